@@ -3,7 +3,8 @@ namespace Fernwick.Engine;
 /// <summary>
 /// Base of every asynchronous engine operation (web requests, bundle and asset loads).
 /// Completion is always raised on the main thread from the frame loop, so routines and
-/// callbacks never see an operation finish in the middle of their own code.
+/// callbacks never see an operation finish in the middle of their own code. A routine that yields
+/// an operation resumes in the routine phase of the frame after the one it completed in.
 /// </summary>
 public class AsyncOperation
 {
@@ -11,14 +12,27 @@ public class AsyncOperation
 
     public bool isDone { get; private set; }
 
+    /// <summary>The frame count of the world at completion (0 outside a world).</summary>
+    internal int completedFrame;
+
     /// <summary>0..1; 1 once done.</summary>
     public virtual float progress => isDone ? 1f : 0f;
 
-    /// <summary>Raised once on the main thread when the operation finishes. Adding a handler to a
-    /// finished operation calls it on the next frame's delivery.</summary>
+    /// <summary>Raised once on the main thread when the operation finishes. A handler added to a
+    /// finished operation is called from the dispatcher on the next frame (at once without a world).</summary>
     public event Action<AsyncOperation> Completed
     {
-        add => completedHandlers += value;
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!isDone)
+            {
+                completedHandlers += value;
+                return;
+            }
+            if (World.CurrentOrNull is { IsDisposed: false } world) world.Dispatcher.Post(() => Invoke(value));
+            else Invoke(value);
+        }
         remove => completedHandlers -= value;
     }
 
@@ -26,9 +40,17 @@ public class AsyncOperation
     protected internal void Complete()
     {
         if (isDone) return;
+        completedFrame = World.CurrentOrNull?.TimeState.frameCount ?? 0;
         isDone = true;
         var handlers = completedHandlers;
         completedHandlers = null;
-        handlers?.Invoke(this);
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList()) Invoke((Action<AsyncOperation>)handler);
+    }
+
+    void Invoke(Action<AsyncOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -1,0 +1,31 @@
+namespace Fernwick.Engine;
+
+/// <summary>
+/// The default sink: information to standard output, warnings and errors to standard error,
+/// one line each (an exception's trace follows its line).
+/// </summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    // Keeps a multi-line exception from interleaving with lines from other threads.
+    readonly object gate = new();
+
+    public void Write(LogLevel level, string message, string? stackTrace)
+    {
+        lock (gate)
+        {
+            switch (level)
+            {
+                case LogLevel.Info:
+                    Console.Out.WriteLine(message);
+                    break;
+                case LogLevel.Warning:
+                    Console.Error.WriteLine("[warning] " + message);
+                    break;
+                default:
+                    Console.Error.WriteLine((level == LogLevel.Error ? "[error] " : "[exception] ") + message);
+                    if (!string.IsNullOrEmpty(stackTrace)) Console.Error.WriteLine(stackTrace);
+                    break;
+            }
+        }
+    }
+}
