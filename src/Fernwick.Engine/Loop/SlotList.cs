@@ -19,8 +19,12 @@ sealed class SlotList<T> where T : class, ISlotted
     int holes;
     int running;
 
-    /// <summary>Read the array afresh on every step: it is replaced when the list grows.</summary>
+    /// <summary>The slots; replaced when the list grows. A run may keep using the array it began
+    /// with (see <see cref="BeginRunSpan"/>).</summary>
     internal T?[] items = new T?[16];
+
+    /// <summary>The array the current run began with, while a run is going on.</summary>
+    T?[]? runItems;
 
     public SlotList(int list) => this.list = list;
 
@@ -43,6 +47,8 @@ sealed class SlotList<T> where T : class, ISlotted
         ref var slot = ref item.Slot(list);
         if (slot < 0) return;
         items[slot] = null;
+        // The running phase may hold the array from before a growth: clear the slot there too.
+        if (runItems is not null && slot < runItems.Length) runItems[slot] = null;
         slot = -1;
         holes++;
     }
@@ -51,11 +57,18 @@ sealed class SlotList<T> where T : class, ISlotted
     public int BeginRun()
     {
         if (running == 0 && holes > 0) Compact();
-        running++;
+        if (running++ == 0) runItems = items;
         return count;
     }
 
-    public void EndRun() => running--;
+    /// <summary>Starts a run over the slots present now. The span stays valid for the whole run:
+    /// removals during the run clear its slots, additions go past its end.</summary>
+    public Span<T?> BeginRunSpan() => items.AsSpan(0, BeginRun());
+
+    public void EndRun()
+    {
+        if (--running == 0) runItems = null;
+    }
 
     /// <summary>A copy of the live items, for walks that may change the list heavily.</summary>
     public T[] Snapshot()

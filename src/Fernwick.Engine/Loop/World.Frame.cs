@@ -103,19 +103,19 @@ public sealed partial class World
     void RunFixedUpdate()
     {
         var list = fixedUpdating;
-        var n = list.BeginRun();
+        var span = list.BeginRunSpan();
         var i = 0;
         try
         {
-            while (i < n)
+            while (i < span.Length)
             {
                 try
                 {
-                    for (; i < n; i++) list.items[i]?.CallFixedUpdate();
+                    for (; i < span.Length; i++) span[i]?.CallFixedUpdate();
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, list.items[i]);
+                    Log.Exception(e, span[i]);
                     i++;
                 }
             }
@@ -126,19 +126,19 @@ public sealed partial class World
     void RunUpdate()
     {
         var list = updating;
-        var n = list.BeginRun();
+        var span = list.BeginRunSpan();
         var i = 0;
         try
         {
-            while (i < n)
+            while (i < span.Length)
             {
                 try
                 {
-                    for (; i < n; i++) list.items[i]?.CallUpdate();
+                    for (; i < span.Length; i++) span[i]?.CallUpdate();
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, list.items[i]);
+                    Log.Exception(e, span[i]);
                     i++;
                 }
             }
@@ -149,19 +149,19 @@ public sealed partial class World
     void RunLateUpdate()
     {
         var list = lateUpdating;
-        var n = list.BeginRun();
+        var span = list.BeginRunSpan();
         var i = 0;
         try
         {
-            while (i < n)
+            while (i < span.Length)
             {
                 try
                 {
-                    for (; i < n; i++) list.items[i]?.CallLateUpdate();
+                    for (; i < span.Length; i++) span[i]?.CallLateUpdate();
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, list.items[i]);
+                    Log.Exception(e, span[i]);
                     i++;
                 }
             }

@@ -267,6 +267,32 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void A_phase_list_that_grows_during_its_run_still_skips_what_was_removed()
+    {
+        using var engine = new EngineHarness();
+        var a = engine.Object("A").AddComponent<Probe>();
+        var b = engine.Object("B").AddComponent<Probe>();
+        // Two groups that each fill the list to its first capacity, started in different frames.
+        var first = Enumerable.Range(0, 14).Select(i => engine.Object("F" + i).AddComponent<Probe>()).ToArray();
+        engine.Frames(1);
+        foreach (var p in first) p.enabled = false;
+        var second = Enumerable.Range(0, 14).Select(i => engine.Object("S" + i).AddComponent<Probe>()).ToArray();
+        engine.Frames(1);
+        foreach (var p in second) p.enabled = false;
+        engine.Journal.Clear();
+        a.onUpdate = _ =>
+        {
+            a.onUpdate = null;
+            foreach (var p in first.Concat(second)) p.enabled = true;
+            EngineObject.DestroyImmediate(b.sceneObject);
+        };
+        engine.Frames(1);
+        Assert.DoesNotContain("B.Update", engine.Journal.Entries);
+        Assert.DoesNotContain("F0.Update", engine.Journal.Entries);
+        Assert.Contains("F0.LateUpdate", engine.Journal.Entries);
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_for_scaled_time()
     {
         using var engine = new EngineHarness();
