@@ -37,7 +37,11 @@ sealed class SlotList<T> where T : class, ISlotted
     {
         ref var slot = ref item.Slot(list);
         if (slot >= 0) return;
-        if (count == items.Length) Array.Resize(ref items, count * 2);
+        if (count == items.Length)
+        {
+            if (running == 0 && holes > 0) Compact();
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+        }
         items[count] = item;
         slot = count++;
     }

@@ -31,4 +31,6 @@ public sealed partial class World
         appState.AfterQuitRequested += _ => store.Save();
         return store;
     }
+
+    partial void SavePreferencesOnDispose() => preferences?.Save();
 }

@@ -141,6 +141,8 @@ public sealed partial class World : IDisposable
             if (survivorScene is not null)
                 foreach (var root in survivorScene.GetRootObjects()) DestroyTree(root);
             Routines.StopAll();
+            // A tool that disposes its world without quitting must not lose unsaved preferences.
+            SavePreferencesOnDispose();
             DisconnectPlatform();
         }
         finally
@@ -152,4 +154,5 @@ public sealed partial class World : IDisposable
 
     partial void InitPlatform();
     partial void AfterFramePlatform();
+    partial void SavePreferencesOnDispose();
 }
