@@ -1,0 +1,5 @@
+// Lets records and init accessors compile for netstandard2.0.
+namespace System.Runtime.CompilerServices
+{
+    internal static class IsExternalInit { }
+}

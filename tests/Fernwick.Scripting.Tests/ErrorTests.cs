@@ -1,0 +1,93 @@
+namespace Fernwick.Scripting.Tests;
+
+/// <summary>Lua errors surface in C# as one exception type with message and traceback; C#
+/// exceptions from bound members become catchable Lua errors. Neither takes the process down.</summary>
+public sealed class ErrorTests : IDisposable
+{
+    readonly LuaVM vm = TestVM.Create();
+
+    public void Dispose() => vm.Dispose();
+
+    [Fact]
+    public void A_lua_error_carries_chunk_name_line_and_traceback()
+    {
+        vm.DoString("""
+            local function inner() error("it broke") end
+            function outer() inner() end
+            """, "Logic/Network.lua");
+        var e = Assert.Throws<LuaScriptException>(() => vm.CallFunction("outer"));
+        Assert.Equal("Logic/Network.lua:1: it broke", e.LuaMessage);
+        Assert.StartsWith("stack traceback:", e.LuaTraceback);
+        Assert.Contains("Logic/Network.lua:1: in ", e.LuaTraceback);
+        Assert.Contains("Logic/Network.lua:2: in function 'outer'", e.LuaTraceback);
+        Assert.Equal(e.LuaMessage + "\n" + e.LuaTraceback, e.Message);
+    }
+
+    [Theory]
+    [InlineData("local x = nil; return x.y", "attempt to index a nil value")]
+    [InlineData("error({})", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom")]
+    [InlineData("error()", "(error object is a nil value)")]
+    public void Any_error_value_becomes_a_message(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString(chunk, "E.lua"));
+        Assert.Contains(message, e.LuaMessage);
+    }
+
+    [Fact]
+    public void Syntax_errors_are_reported_without_running_anything()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString("x = = 1", "Bad.lua"));
+        Assert.StartsWith("Bad.lua:1:", e.LuaMessage);
+        Assert.Equal("", e.LuaTraceback);
+        Assert.Null(vm.GetGlobal("x"));
+    }
+
+    [Fact]
+    public void A_host_exception_is_a_lua_error_with_its_message_catchable_with_pcall()
+    {
+        var r = vm.DoString("""
+            local ok, err = pcall(Faults.Throw, "no good")
+            local ok2, err2 = pcall(function() return Faults.Divide(1, 0) end)
+            return ok, err, ok2, err2
+            """, "Catch.lua");
+        Assert.False((bool)r[0]!);
+        Assert.Equal("no good", r[1]);
+        Assert.False((bool)r[2]!);
+        Assert.Equal("Catch.lua:2: Attempted to divide by zero.", r[3]);
+    }
+
+    [Fact]
+    public void An_uncaught_host_exception_surfaces_with_the_script_position_and_as_inner_exception()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString("\nFaults.Throw('deep trouble')", "Host.lua"));
+        Assert.Equal("Host.lua:2: deep trouble", e.LuaMessage);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Contains("Host.lua:2:", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void Errors_cross_several_nested_calls_both_ways()
+    {
+        var r = vm.DoString("""
+            local ok, err = pcall(Faults.CallBack, function() error("from the callback", 0) end)
+            return ok, err, Faults.CallBack(function() return 7 end)
+            """, "Nest.lua");
+        Assert.False((bool)r[0]!);
+        Assert.StartsWith("from the callback", (string)r[1]!);
+        Assert.Equal(7L, r[2]);
+        // the VM stays usable after every kind of failure
+        Assert.Equal(3L, vm.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Runaway_recursion_and_errors_in_handlers_do_not_take_the_process_down()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString("local function f() return 1 + f() end return f()", "Deep.lua"));
+        Assert.Contains("stack overflow", e.LuaMessage);
+        e = Assert.Throws<LuaScriptException>(() => vm.DoString(
+            "local function f(n) if n == 0 then error('bottom') end return Faults.CallBack(function() return f(n - 1) end) end return f(50)", "Deep.lua"));
+        Assert.Contains("bottom", e.LuaMessage);
+        Assert.Equal(0, Interop.LuaApi.lua_gettop(vm.State));
+    }
+}

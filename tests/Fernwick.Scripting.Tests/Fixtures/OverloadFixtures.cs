@@ -1,0 +1,67 @@
+namespace Fernwick.Scripting.Tests.Fixtures;
+
+/// <summary>Overload groups whose choice the tests pin down.</summary>
+[LuaBind]
+public static class Pick
+{
+    public static string One(int v) => "int";
+    public static string One(double v) => "double";
+    public static string One(string v) => "string";
+    public static string One(bool v) => "bool";
+    public static string One(Animal v) => "Animal";
+    public static string One(Dog v) => "Dog";
+    public static string One(LuaTable v) => "table";
+    public static string One(Fernwick.Engine.Vector3 v) => "Vector3";
+
+    public static string Count() => "none";
+    public static string Count(int a) => "one";
+    public static string Count(int a, int b) => "two";
+
+    public static string Two(int a, int b) => "int,int";
+    public static string Two(double a, string b) => "double,string";
+
+    public static string Amb(int a, double b) => "int,double";
+    public static string Amb(double a, int b) => "double,int";
+
+    public static string Any(object o) => "object";
+    public static string Any(string s) => "string";
+
+    public static string Optional(int a, int b = 7, string c = "c") => $"{a},{b},{c}";
+
+    public static string Rest(string head, params int[] rest) => head + ":" + string.Join(",", rest);
+    public static string Objects(params object?[] items) => string.Join(",", items.Select(i => i?.GetType().Name ?? "null"));
+
+    public static string Small(short v) => "short";
+    public static string Small(long v) => "long";
+}
+
+/// <summary>out and ref parameters come back as extra results.</summary>
+[LuaBind]
+public static class OutRef
+{
+    public static bool TryHalf(int v, out int half)
+    {
+        half = v / 2;
+        return v % 2 == 0;
+    }
+
+    public static void Position(out float x, out float y, out float z)
+    {
+        x = 1;
+        y = 2;
+        z = 3;
+    }
+
+    public static string Bump(string label, ref int counter)
+    {
+        counter += 10;
+        return label;
+    }
+
+    public static void Split(string s, out string head, out string? tail)
+    {
+        var i = s.IndexOf(' ');
+        head = i < 0 ? s : s[..i];
+        tail = i < 0 ? null : s[(i + 1)..];
+    }
+}

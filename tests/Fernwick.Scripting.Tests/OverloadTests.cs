@@ -1,0 +1,86 @@
+namespace Fernwick.Scripting.Tests;
+
+/// <summary>Overloads are chosen by argument count, then by the Lua types of the arguments.</summary>
+public sealed class OverloadTests : IDisposable
+{
+    readonly LuaVM vm = TestVM.Create();
+
+    public void Dispose() => vm.Dispose();
+
+    [Theory]
+    [InlineData("Pick.One(1)", "int")]
+    [InlineData("Pick.One(1.5)", "double")]
+    [InlineData("Pick.One(2.0)", "double")]
+    [InlineData("Pick.One(2^40)", "double")]
+    [InlineData("Pick.One('s')", "string")]
+    [InlineData("Pick.One(false)", "bool")]
+    [InlineData("Pick.One({})", "table")]
+    [InlineData("Pick.One(Vector3(0, 0, 0))", "Vector3")]
+    [InlineData("Pick.One(Animal('a'))", "Animal")]
+    [InlineData("Pick.One(Dog('d'))", "Dog")]
+    [InlineData("Pick.Count()", "none")]
+    [InlineData("Pick.Count(1)", "one")]
+    [InlineData("Pick.Count(1, 2)", "two")]
+    [InlineData("Pick.Two(1, 2)", "int,int")]
+    [InlineData("Pick.Two(1, 's')", "double,string")]
+    [InlineData("Pick.Two(1.5, 's')", "double,string")]
+    [InlineData("Pick.Amb(1, 1.5)", "int,double")]
+    [InlineData("Pick.Amb(1.5, 1)", "double,int")]
+    [InlineData("Pick.Any('s')", "string")]
+    [InlineData("Pick.Any(3)", "object")]
+    [InlineData("Pick.Any(nil)", "string")]
+    [InlineData("Pick.Small(5)", "long")]
+    [InlineData("Pick.Optional(1)", "1,7,c")]
+    [InlineData("Pick.Optional(1, 2)", "1,2,c")]
+    [InlineData("Pick.Optional(1, 2, 'z')", "1,2,z")]
+    [InlineData("Pick.Rest('h')", "h:")]
+    [InlineData("Pick.Rest('h', 1, 2, 3)", "h:1,2,3")]
+    [InlineData("Pick.Rest('h', {4, 5})", "h:4,5")]
+    [InlineData("Pick.Objects(1, 's', nil, {})", "Int64,String,null,LuaTable")]
+    public void The_best_fitting_overload_wins(string call, string expected) =>
+        Assert.Equal(expected, vm.DoString("return " + call)[0]);
+
+    [Fact]
+    public void The_choice_is_the_same_every_call()
+    {
+        var r = vm.DoString("""
+            local seen = {}
+            for i = 1, 200 do
+              local v = (i % 2 == 0) and i or i + 0.5
+              seen[#seen + 1] = Pick.One(v)
+            end
+            return table.concat(seen, ",", 1, 4), #seen
+            """);
+        Assert.Equal("double,int,double,int", r[0]);
+    }
+
+    [Theory]
+    [InlineData("Pick.Amb(1, 1)", "ambiguous call to 'Pick.Amb' with (integer, integer)")]
+    [InlineData("Pick.Two({}, 1)", "no overload of 'Pick.Two' takes (table, integer)")]
+    [InlineData("Pick.Count(1, 2, 3)", "no overload of 'Pick.Count' takes (integer, integer, integer)")]
+    [InlineData("Pick.One(print)", "no overload of 'Pick.One' takes (function)")]
+    [InlineData("Pick.Optional()", "wrong number of arguments to 'Pick.Optional' (1 to 3 expected, got 0)")]
+    [InlineData("Pick.Rest()", "wrong number of arguments to 'Pick.Rest' (at least 1 expected, got 0)")]
+    [InlineData("Pick.Rest('h', 1, 'x')", "bad argument #2 to 'Pick.Rest'")]
+    [InlineData("Echo.Int32(1, 2)", "wrong number of arguments to 'Echo.Int32' (1 expected, got 2)")]
+    public void Unmatched_and_ambiguous_calls_name_the_method_and_the_argument_types(string call, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString(call, "Calls.lua"));
+        Assert.Equal("Calls.lua:1: " + message, e.LuaMessage[..Math.Min(e.LuaMessage.Length, ("Calls.lua:1: " + message).Length)]);
+    }
+
+    [Fact]
+    public void Out_and_ref_parameters_come_back_after_the_result()
+    {
+        var r = vm.DoString("""
+            local ok, half = OutRef.TryHalf(10)
+            local bad, rounded = OutRef.TryHalf(7)
+            local x, y, z = OutRef.Position()
+            local label, counter = OutRef.Bump("b")
+            local head, tail = OutRef.Split("one two three")
+            local only, none = OutRef.Split("alone")
+            return ok, half, bad, rounded, x, y, z, label, counter, head, tail, only, none, select('#', OutRef.Position())
+            """);
+        Assert.Equal([true, 5L, false, 3L, 1.0, 2.0, 3.0, "b", 10L, "one", "two three", "alone", null, 3L], r);
+    }
+}
