@@ -11,6 +11,7 @@ namespace Fernwick.Bench;
 public sealed class BenchCounter
 {
     public int value { get; set; }
+    public int Add(int amount) => value += amount;
 }
 
 /// <summary>
@@ -24,7 +25,51 @@ internal static unsafe class LuaBenchTargets
         var c = vm.BeginClass(typeof(BenchCounter), "BenchCounter", null, LuaClassKind.Reference);
         c.Getter("value", &GetValue);
         c.Setter("value", &SetValue);
+        c.Method("Add", &Add, 1);
         c.End();
+    }
+
+    /// <summary>The same C function with and without the error-raising wrapper, to price the wrapper.</summary>
+    public static void RegisterWrapperShapes(LuaVM vm)
+    {
+        var L = vm.State;
+        vm.PushWrapped(L, &Lerp, 1);
+        vm.SetGlobalFromTop("lerp_wrapped");
+        vm.PushCFunction(L, &Lerp);
+        vm.SetGlobalFromTop("lerp_unwrapped");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Lerp(nint L)
+    {
+        try
+        {
+            int c;
+            if ((c = LuaMarshal.ToSingle(L, 1, out var a)) != 0) return LuaErrors.Argument(L, c, 1, 1, "lerp", "float");
+            if ((c = LuaMarshal.ToSingle(L, 2, out var b)) != 0) return LuaErrors.Argument(L, c, 2, 2, "lerp", "float");
+            if ((c = LuaMarshal.ToSingle(L, 3, out var t)) != 0) return LuaErrors.Argument(L, c, 3, 3, "lerp", "float");
+            LuaApi.lua_pushnumber(L, Fernwick.Engine.MathUtil.Lerp(a, b, t));
+            return 1;
+        }
+        catch (Exception e) { return LuaErrors.Exception(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Add(nint L)
+    {
+        try
+        {
+            var vm = LuaVM.Of(L);
+            var self = vm.Self<BenchCounter>(L);
+            if (self is null) return LuaErrors.BadSelf(L, "BenchCounter:Add", "BenchCounter");
+            var n = LuaApi.lua_gettop(L) - 1;
+            if (n != 1) return LuaErrors.ArgumentCount(L, "BenchCounter:Add", 1, 1, n);
+            int c;
+            if ((c = LuaMarshal.ToInt32(L, 2, out var a0)) != 0) return LuaErrors.Argument(L, c, 2, 1, "BenchCounter:Add", "int");
+            LuaApi.lua_pushinteger(L, self.Add(a0));
+            return 1;
+        }
+        catch (Exception e) { return LuaErrors.Exception(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -18,25 +18,35 @@ public class LuaCallBench
 
     LuaVM vm = null!;
     RawLua raw = null!;
-    LuaFunction lerpLoop = null!, counterGetLoop = null!, counterSetLoop = null!, vectorLoop = null!, identity = null!, vectorIdentity = null!;
+    LuaFunction shapeLoop = null!, wrapped = null!, unwrapped = null!;
+    LuaFunction lerpLoop = null!, counterGetLoop = null!, counterSetLoop = null!, methodLoop = null!, vectorLoop = null!, identity = null!, vectorIdentity = null!;
     KeraLua.LuaFunction? keep;
     long rawLerpLoop, rawIdLoop, rawIdentity;
 
     [GlobalSetup]
     public void Setup()
     {
-        vm = new LuaVM(LuaBenchTargets.RegisterCounter);
+        vm = new LuaVM(LuaBenchTargets.RegisterCounter, LuaBenchTargets.RegisterWrapperShapes);
         vm.SetGlobal("counter", new BenchCounter());
         vm.DoString("""
             function lerploop(n) local s = 0 for i = 1, n do s = s + MathUtil.Lerp(0, 10, 0.5) end return s end
             function getloop(n) local c, s = counter, 0 for i = 1, n do s = s + c.value end return s end
             function setloop(n) local c = counter for i = 1, n do c.value = i end end
+            function methodloop(n) local c, s = counter, 0 for i = 1, n do s = s + c:Add(1) end return s end
             function vectorloop(n) local v = Vector3(1, 2, 3) local r for i = 1, n do r = Vector3.Normalize(v) end return r end
             function identity(x) return x end
+            function shapeloop(f, n) local s = 0 for i = 1, n do s = s + f(0, 10, 0.5) end return s end
             """);
+        shapeLoop = vm.GetFunction("shapeloop")!;
+        using (var g = vm.Globals)
+        {
+            wrapped = (LuaFunction)g["lerp_wrapped"]!;
+            unwrapped = (LuaFunction)g["lerp_unwrapped"]!;
+        }
         lerpLoop = vm.GetFunction("lerploop")!;
         counterGetLoop = vm.GetFunction("getloop")!;
         counterSetLoop = vm.GetFunction("setloop")!;
+        methodLoop = vm.GetFunction("methodloop")!;
         vectorLoop = vm.GetFunction("vectorloop")!;
         identity = vm.GetFunction("identity")!;
         vectorIdentity = vm.GetFunction("identity")!;
@@ -95,8 +105,17 @@ public class LuaCallBench
     [Benchmark(OperationsPerInvoke = Calls, Description = "instance property set: binding")]
     public void PropertySet() => counterSetLoop.Invoke(Calls);
 
+    [Benchmark(OperationsPerInvoke = Calls, Description = "instance method, 1 number: binding")]
+    public double InstanceMethod() => methodLoop.Call<int, double>(Calls);
+
     [Benchmark(OperationsPerInvoke = Calls, Description = "script->host Vector3 in and out: binding")]
     public Vector3 VectorScriptToHost() => vectorLoop.Call<int, Vector3>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "C function behind the error wrapper")]
+    public double Wrapped() => shapeLoop.Call<LuaFunction, int, double>(wrapped, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "C function called bare (cannot raise errors)")]
+    public double Unwrapped() => shapeLoop.Call<LuaFunction, int, double>(unwrapped, Calls);
 
     // --- host -> script ----------------------------------------------------------------------------
 

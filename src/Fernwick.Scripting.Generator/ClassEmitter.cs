@@ -173,7 +173,8 @@ internal sealed class ClassEmitter
                 continue;
             }
             var display = req.LuaName + (isStatic ? "." : ":") + name;
-            var fn = EmitGroup(isStatic ? Group.Static : Group.Instance, name, display, overloads.Select(Overload.Of).ToList(), out var results);
+            var group = overloads.Select(Overload.Of).ToList();
+            var fn = EmitGroup(isStatic ? Group.Static : Group.Instance, name, display, group, out var results);
             registrations.Add(isStatic
                 ? $"c.StaticMethod({CodeWriter.Quote(name)}, &{fn}, {results});"
                 : $"c.Method({CodeWriter.Quote(name)}, &{fn}, {results});");

@@ -30,7 +30,7 @@ public sealed class ClassBindingTests : IDisposable
     [InlineData("Animal('a').Born = 1", "Animal.Born is read-only")]
     [InlineData("Animal.MaxLegs = 9", "Animal.MaxLegs is read-only")]
     [InlineData("return Animal('a').Secret", "Animal has no member 'Secret'")]
-    [InlineData("local s = Animal('a').Speak(Dog('d'))", "bad self for 'Animal:Speak' (Animal expected, got Dog")]
+    [InlineData("local s = Animal('a').Speak(Bag())", "bad self for 'Animal:Speak' (Animal expected, got Bag")]
     [InlineData("Animal('a').Nope = 1", "Animal has no member 'Nope'")]
     [InlineData("return Animal.Nope", "Animal has no member 'Nope'")]
     [InlineData("local s = Animal('a').Speak()", "bad self for 'Animal:Speak' (Animal expected, got no value; call it with ':')")]

@@ -95,10 +95,10 @@ public sealed class ConversionTests : IDisposable
     {
         var r = vm.DoString("""
             local s = "\0\1\255 zero and high bytes"
-            return Echo.Bytes(s) == s, Echo.ByteCount(s), Echo.Buffer(s) == s, type(Echo.Bytes(s)),
+            return Echo.Bytes(s) == s, Echo.ByteCount(s) == #s, Echo.Buffer(s) == s, type(Echo.Bytes(s)),
                    Echo.String("日本語"), #Echo.String("日本語")
             """);
-        Assert.Equal([true, 25L, true, "string", "日本語", 9L], r);
+        Assert.Equal([true, true, true, "string", "日本語", 9L], r);
     }
 
     [Fact]

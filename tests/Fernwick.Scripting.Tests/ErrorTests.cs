@@ -48,7 +48,7 @@ public sealed class ErrorTests : IDisposable
     {
         var r = vm.DoString("""
             local ok, err = pcall(Faults.Throw, "no good")
-            local ok2, err2 = pcall(function() return Faults.Divide(1, 0) end)
+            local ok2, err2 = pcall(function() local r = Faults.Divide(1, 0) return r end)
             return ok, err, ok2, err2
             """, "Catch.lua");
         Assert.False((bool)r[0]!);

@@ -86,7 +86,10 @@ public sealed class HandleTests : IDisposable
         vm.DoString("holder:Keep(function(v) return v * 10 end) holder:KeepTable({ answer = 42 })");
         Assert.Equal(70, holder.CallKept(7));
         Assert.Equal(42L, holder.Table!["answer"]);
-        Assert.True(holder.Function!.RefersToSameValue(holder.Function));
+        using var again = (LuaFunction)vm.DoString("return holder.Function")[0]!;
+        Assert.Equal(holder.Function, again);
+        Assert.Equal(holder.Function!.GetHashCode(), again.GetHashCode());
+        Assert.NotEqual<LuaReference>(holder.Function, holder.Table!);
         Assert.Equal(70L, vm.DoString("return holder.Function(7)")[0]);
         holder.Function.Dispose();
         Assert.False(holder.Function.IsAlive);

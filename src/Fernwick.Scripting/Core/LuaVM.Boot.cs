@@ -79,7 +79,8 @@ public sealed unsafe partial class LuaVM
     }
 
     /// <summary>Pushes <paramref name="fn"/> wrapped in the Lua closure that raises its errors.
-    /// <paramref name="results"/> is its fixed result count, or -1 for a variable count.</summary>
+    /// <paramref name="results"/> is its fixed result count, or -1 for a variable count. The
+    /// wrapper takes any number of arguments, so the function itself checks their count.</summary>
     public void PushWrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
     {
         var factory = results >= 0 && results <= LuaBootstrap.MaxFixedResults ? wrapRefs[results] : wrapMultiRef;

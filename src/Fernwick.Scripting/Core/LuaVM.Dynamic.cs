@@ -55,7 +55,7 @@ public sealed unsafe partial class LuaVM
         if (typeof(Delegate).IsAssignableFrom(t) && luaType == LuaApi.TFunction)
         {
             if (DelegateFactory(t) is not { } factory) return LuaErrors.WrongType;
-            v = factory.DynamicInvoke(new LuaFunction(this, NewRef(L, idx)));
+            v = factory.DynamicInvoke(NewFunctionHandle(L, idx));
             return LuaErrors.Ok;
         }
 

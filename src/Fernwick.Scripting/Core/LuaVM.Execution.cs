@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaVM
     {
         var L = Enter();
         LoadOrThrow(L, Encoding.UTF8.GetBytes(code), ChunkName(chunkName ?? "=(string)"), "t");
-        return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        return PopFunctionHandle(L);
     }
 
     object?[] Run(ReadOnlySpan<byte> chunk, string chunkName, string mode)
@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaVM
         try
         {
             if (PushPath(L, dottedName) && LuaApi.lua_type(L, -1) == LuaApi.TFunction)
-                return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+                return PopFunctionHandle(L);
         }
         finally { LuaApi.lua_settop(L, top); }
         Log.Warning($"Lua: function '{dottedName}' not found");
@@ -167,7 +167,7 @@ public sealed unsafe partial class LuaVM
         {
             var L = Enter();
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
-            return new LuaTable(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+            return PopTableHandle(L);
         }
     }
 
@@ -201,11 +201,21 @@ public sealed unsafe partial class LuaVM
         finally { LuaApi.lua_settop(L, top); }
     }
 
+    /// <summary>Pops the value on top of <see cref="State"/> into a global (raw write).</summary>
+    public void SetGlobalFromTop(string name)
+    {
+        var L = Enter();
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaApi.lua_insert(L, -2);
+        SetFieldFromTop(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+    }
+
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
         var L = Enter();
         LuaApi.lua_createtable(L, 0, 0);
-        return new LuaTable(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        return PopTableHandle(L);
     }
 }

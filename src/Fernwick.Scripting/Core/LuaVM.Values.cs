@@ -55,8 +55,8 @@ public sealed unsafe partial class LuaVM
             case LuaApi.TNumber:
                 return LuaApi.lua_isinteger(L, idx) != 0 ? (object)LuaApi.lua_tointegerx(L, idx, null) : LuaApi.lua_tonumberx(L, idx, null);
             case LuaApi.TString: return LuaMarshal.ReadString(L, idx);
-            case LuaApi.TTable: return new LuaTable(this, NewRef(L, idx));
-            case LuaApi.TFunction: return new LuaFunction(this, NewRef(L, idx));
+            case LuaApi.TTable: return NewTableHandle(L, idx);
+            case LuaApi.TFunction: return NewFunctionHandle(L, idx);
             case LuaApi.TUserdata: return ObjectAt(L, idx) ?? BoxedValueAt(L, idx);
             case LuaApi.TLightUserdata: return LuaApi.lua_touserdata(L, idx);
             default: return null;
@@ -75,8 +75,8 @@ public sealed unsafe partial class LuaVM
     {
         switch (LuaApi.lua_type(L, idx))
         {
-            case LuaApi.TFunction: v = new LuaFunction(this, NewRef(L, idx)); return LuaErrors.Ok;
-            case LuaApi.TTable: v = new LuaTable(this, NewRef(L, idx)); return LuaErrors.Ok;
+            case LuaApi.TFunction: v = NewFunctionHandle(L, idx); return LuaErrors.Ok;
+            case LuaApi.TTable: v = NewTableHandle(L, idx); return LuaErrors.Ok;
             case LuaApi.TNil: case LuaApi.TNone: v = null; return LuaErrors.Ok;
             default: v = null; return LuaErrors.WrongType;
         }
@@ -86,6 +86,22 @@ public sealed unsafe partial class LuaVM
     {
         LuaApi.lua_pushvalue(L, idx);
         return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    internal LuaFunction NewFunctionHandle(IntPtr L, int idx) => new(this, NewRef(L, idx), LuaApi.lua_topointer(L, idx));
+    internal LuaTable NewTableHandle(IntPtr L, int idx) => new(this, NewRef(L, idx), LuaApi.lua_topointer(L, idx));
+
+    /// <summary>A handle on the value on top of the stack, which is popped.</summary>
+    internal LuaFunction PopFunctionHandle(IntPtr L)
+    {
+        var identity = LuaApi.lua_topointer(L, -1);
+        return new(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex), identity);
+    }
+
+    internal LuaTable PopTableHandle(IntPtr L)
+    {
+        var identity = LuaApi.lua_topointer(L, -1);
+        return new(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex), identity);
     }
 
     /// <summary>Pushes any CLR value by its runtime type (see <see cref="ToAny"/> for the mapping).</summary>
@@ -212,7 +228,7 @@ public sealed unsafe partial class LuaVM
     {
         switch (LuaApi.lua_type(L, idx))
         {
-            case LuaApi.TFunction: v = new LuaFunction(this, NewRef(L, idx)); return LuaErrors.Ok;
+            case LuaApi.TFunction: v = NewFunctionHandle(L, idx); return LuaErrors.Ok;
             case LuaApi.TNil: case LuaApi.TNone: v = null; return LuaErrors.Ok;
             default: v = null; return LuaErrors.WrongType;
         }
@@ -223,7 +239,7 @@ public sealed unsafe partial class LuaVM
     {
         switch (LuaApi.lua_type(L, idx))
         {
-            case LuaApi.TTable: v = new LuaTable(this, NewRef(L, idx)); return LuaErrors.Ok;
+            case LuaApi.TTable: v = NewTableHandle(L, idx); return LuaErrors.Ok;
             case LuaApi.TNil: case LuaApi.TNone: v = null; return LuaErrors.Ok;
             default: v = null; return LuaErrors.WrongType;
         }
@@ -252,7 +268,7 @@ public sealed unsafe partial class LuaVM
                     v = (D)existing;
                     return LuaErrors.Ok;
                 }
-                v = factory(new LuaFunction(this, NewRef(L, idx)));
+                v = factory(NewFunctionHandle(L, idx));
                 if (delegateCache.Count >= delegateCacheSweepAt) SweepDelegateCache();
                 delegateCache[key] = new WeakReference<Delegate>(v);
                 return LuaErrors.Ok;

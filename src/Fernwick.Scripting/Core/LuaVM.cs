@@ -24,12 +24,14 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     readonly ObjectTable objects = new();
     readonly ConcurrentQueue<int> releasedRefs = new();
+    int pendingReleases;
 
     int cacheRef, msghRef, getRef, setRef;
     readonly int[] wrapRefs = new int[LuaBootstrap.MaxFixedResults + 1];
     int wrapMultiRef, ctorRef, indexRef, newindexRef, sindexRef, snewindexRef, enumRef;
 
     Exception? lastHostException;
+    bool closed;
 
     /// <summary>Creates a VM: standard libraries, native modules, the loader, then the host's own
     /// bindings and any <paramref name="bindings"/> (generated <c>Register</c> methods).</summary>
@@ -42,7 +44,7 @@ public sealed unsafe partial class LuaVM : IDisposable
         {
             keraLua = new KeraLua.Lua(openLibs: true);
             state = keraLua.Handle;
-            // TODO(luamods): Fernwick.Scripting.Modules.NativeModules.OpenAll(keraLua) once it exists.
+            Modules.NativeModules.OpenAll(keraLua);
             LuaApi.lua_settop(state, 0);
             Boot();
             Register(Generated.FernwickScriptingBindings.Register);
@@ -97,8 +99,9 @@ public sealed unsafe partial class LuaVM : IDisposable
     /// <summary>Closes the VM; the second call does nothing. Must run on the VM's thread.</summary>
     public void Close()
     {
-        if (keraLua is null && state == IntPtr.Zero) return;
+        if (closed) return;
         CheckThread();
+        closed = true;
         var k = keraLua;
         keraLua = null;
         try
@@ -111,6 +114,7 @@ public sealed unsafe partial class LuaVM : IDisposable
             state = IntPtr.Zero;
             objects.Clear();
             releasedRefs.Clear();
+            pendingReleases = 0;
             classesByType.Clear();
             runtimeClasses.Clear();
             lock (SlotLock) slots[slot] = null;
@@ -125,12 +129,13 @@ public sealed unsafe partial class LuaVM : IDisposable
             throw new InvalidOperationException("A Lua VM is used only on the thread that created it.");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IntPtr Enter()
     {
         var L = state;
         if (L == IntPtr.Zero) throw Closed();
-        CheckThread();
-        if (!releasedRefs.IsEmpty) DrainReleased(L);
+        if (Environment.CurrentManagedThreadId != ownerThread) CheckThread();
+        if (pendingReleases != 0) DrainReleased(L);
         return L;
     }
 
@@ -139,18 +144,24 @@ public sealed unsafe partial class LuaVM : IDisposable
     /// <summary>Queues a registry reference for release on the VM's thread (safe from any thread).</summary>
     internal void QueueRelease(int reference)
     {
-        if (state != IntPtr.Zero) releasedRefs.Enqueue(reference);
+        if (state == IntPtr.Zero) return;
+        releasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref pendingReleases);
     }
 
     /// <summary>Frees the references of handles that were released off-thread or finalised.</summary>
     public void ReleasePending()
     {
-        if (state != IntPtr.Zero && !releasedRefs.IsEmpty) DrainReleased(Enter());
+        if (state != IntPtr.Zero) Enter();
     }
 
     void DrainReleased(IntPtr L)
     {
-        while (releasedRefs.TryDequeue(out var r)) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+        while (releasedRefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref pendingReleases);
+            LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+        }
     }
 
     /// <summary>Frees a registry reference now when on the VM's thread, else later.</summary>
@@ -158,10 +169,10 @@ public sealed unsafe partial class LuaVM : IDisposable
     {
         if (state == IntPtr.Zero) return;
         if (Environment.CurrentManagedThreadId == ownerThread) LuaApi.luaL_unref(state, LuaApi.RegistryIndex, reference);
-        else releasedRefs.Enqueue(reference);
+        else QueueRelease(reference);
     }
 
-    internal int PendingReleaseCount => releasedRefs.Count;
+    internal int PendingReleaseCount => Volatile.Read(ref pendingReleases);
 
     internal void NoteHostException(Exception e) => lastHostException = e;
 
@@ -170,7 +181,7 @@ public sealed unsafe partial class LuaVM : IDisposable
     {
         var L = Enter();
         LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
-        if (!releasedRefs.IsEmpty) DrainReleased(L);
+        if (pendingReleases != 0) DrainReleased(L);
     }
 
     /// <summary>Memory in use by Lua, in bytes.</summary>

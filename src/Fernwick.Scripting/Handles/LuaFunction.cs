@@ -9,7 +9,7 @@ namespace Fernwick.Scripting;
 /// </summary>
 public sealed class LuaFunction : LuaReference
 {
-    internal LuaFunction(LuaVM vm, int reference) : base(vm, reference) { }
+    internal LuaFunction(LuaVM vm, int reference, IntPtr identity) : base(vm, reference, identity) { }
 
     /// <summary>Calls with each element as one argument; returns every result.</summary>
     public object?[] Call(params object?[]? args)
@@ -195,13 +195,16 @@ public sealed class LuaFunction : LuaReference
 
     static TResult Result<TResult>(LuaVM vm, IntPtr L, int top)
     {
-        try
-        {
-            if (!vm.TryRead(L, -1, out TResult value))
-                throw new InvalidCastException(
-                    $"The Lua function returned {LuaErrors.TypeName(L, -1)}, which does not convert to {typeof(TResult).Name}.");
-            return value;
-        }
-        finally { LuaApi.lua_settop(L, top); }
+        var ok = vm.TryRead(L, -1, out TResult value);
+        if (!ok) ThrowBadResult<TResult>(L, top);
+        LuaApi.lua_settop(L, top);
+        return value;
+    }
+
+    static void ThrowBadResult<TResult>(IntPtr L, int top)
+    {
+        var got = LuaErrors.TypeName(L, -1);
+        LuaApi.lua_settop(L, top);
+        throw new InvalidCastException($"The Lua function returned {got}, which does not convert to {typeof(TResult).Name}.");
     }
 }

@@ -5,17 +5,28 @@ namespace Fernwick.Scripting;
 /// <summary>
 /// A handle on a Lua value kept in the VM's registry. Dispose releases it; a forgotten handle is
 /// released after finalisation, but only by the VM's own thread: the finaliser merely queues it.
+/// Two live handles on the same Lua value are equal (and hash alike), so handles work as keys.
 /// </summary>
-public abstract class LuaReference : IDisposable
+public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
 {
     readonly LuaVM vm;
+    readonly IntPtr identity; // the value's address; unique while this handle keeps the value alive
     int reference;
 
-    private protected LuaReference(LuaVM vm, int reference)
+    private protected LuaReference(LuaVM vm, int reference, IntPtr identity)
     {
         this.vm = vm;
         this.reference = reference;
+        this.identity = identity;
     }
+
+    public bool Equals(LuaReference? other) =>
+        other is not null && (ReferenceEquals(this, other) ||
+            other.vm == vm && other.identity == identity && IsAlive && other.IsAlive);
+
+    public override bool Equals(object? obj) => Equals(obj as LuaReference);
+
+    public override int GetHashCode() => identity.GetHashCode();
 
     public LuaVM VM => vm;
 
@@ -52,19 +63,6 @@ public abstract class LuaReference : IDisposable
         return true;
     }
 
-    /// <summary>True when both handles refer to the same Lua value.</summary>
-    public bool RefersToSameValue(LuaReference other)
-    {
-        if (other.vm != vm) return false;
-        if (other.reference == reference) return reference > 0;
-        var L = vm.Enter();
-        var top = LuaApi.lua_gettop(L);
-        try
-        {
-            Push(L);
-            other.Push(L);
-            return LuaApi.lua_rawequal(L, -1, -2) != 0;
-        }
-        finally { LuaApi.lua_settop(L, top); }
-    }
+    /// <summary>True when both live handles refer to the same Lua value.</summary>
+    public bool RefersToSameValue(LuaReference other) => other.vm == vm && other.identity == identity && IsAlive && other.IsAlive;
 }

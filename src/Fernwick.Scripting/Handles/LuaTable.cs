@@ -8,7 +8,7 @@ namespace Fernwick.Scripting;
 /// </summary>
 public sealed class LuaTable : LuaReference
 {
-    internal LuaTable(LuaVM vm, int reference) : base(vm, reference) { }
+    internal LuaTable(LuaVM vm, int reference, IntPtr identity) : base(vm, reference, identity) { }
 
     public object? this[string key]
     {

@@ -77,8 +77,9 @@ local function got(v)
   return type(v)
 end
 
-local function bad(n, name, expected, v)
-  error(format("bad argument #%d to '%s' (%s expected, got %s)", n, name, expected, got(v)), 3)
+-- level: of the script line to blame, counted from here (3 when called by the library function itself)
+local function bad(n, name, expected, v, level)
+  error(format("bad argument #%d to '%s' (%s expected, got %s)", n, name, expected, got(v)), level or 3)
 end
 
 local function inside(name)
@@ -89,7 +90,7 @@ local function inside(name)
 end
 
 local function seconds(v, name)
-  if type(v) ~= "number" then bad(1, name, "number", v) end
+  if type(v) ~= "number" then bad(1, name, "number", v, 4) end
   if v ~= v then error(format("bad argument #1 to '%s' (number is NaN)", name), 3) end
   return v
 end

@@ -91,7 +91,13 @@ public sealed unsafe class ScriptRoutines
         }
         var body = new ScriptRoutine(this, id);
         active[id] = body;
-        var routine = Runner.StartRoutine(body);
+        Routine routine;
+        try { routine = Runner.StartRoutine(body); }
+        catch
+        {
+            active.Remove(id);
+            throw;
+        }
         if (!body.Started)
         {
             active.Remove(id);

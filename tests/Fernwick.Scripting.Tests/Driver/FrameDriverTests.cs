@@ -12,14 +12,16 @@ public class FrameDriverTests
         """;
 
     // Frames of 1/16 s with fixed steps of 1/32 s: two steps a frame at normal speed, one at half.
+    // (A behaviour takes part in fixed steps from the frame after its start, so frame 1 is skipped.)
     [Theory]
-    [InlineData(1f, "fixed:0.03125@1 fixed:0.03125@1 update:0.0625,0.0625@1 late:0@1 fixed:0.03125@2 fixed:0.03125@2 update:0.0625,0.0625@2 late:0@2")]
-    [InlineData(0.5f, "fixed:0.03125@1 update:0.03125,0.0625@1 late:0@1 fixed:0.03125@2 update:0.03125,0.0625@2 late:0@2")]
+    [InlineData(1f, "fixed:0.03125@2 fixed:0.03125@2 update:0.0625,0.0625@2 late:0@2 fixed:0.03125@3 fixed:0.03125@3 update:0.0625,0.0625@3 late:0@3")]
+    [InlineData(0.5f, "fixed:0.03125@2 update:0.03125,0.0625@2 late:0@2 fixed:0.03125@3 update:0.03125,0.0625@3 late:0@3")]
     public void Beats_run_in_frame_order_with_their_times(float timeScale, string expected)
     {
         using var h = new ScriptHarness();
         h.World.TimeState.timeScale = timeScale;
         h.World.TimeState.fixedDeltaTime = 1f / 32f;
+        h.Frame(1, 1f / 16f);
         h.Run(Recorders);
         h.Frame(2, 1f / 16f);
         Assert.Equal(expected, h.Marks);
@@ -34,8 +36,8 @@ public class FrameDriverTests
             function ticker:Tick(dt) mark(self.name .. ':' .. dt) end
             UpdateBeat:Add(ticker.Tick, ticker)
             """);
-        h.Frame(1, 0.5f);
-        Assert.Equal("ticker:0.5@1", h.Marks);
+        h.Frame(1, 0.25f);
+        Assert.Equal("ticker:0.25@1", h.Marks);
     }
 
     [Fact]
@@ -67,7 +69,7 @@ public class FrameDriverTests
     {
         using var h = new ScriptHarness();
         var r = h.Run("""
-            local function f(self) mark(self and self.n or 'plain') end
+            local function f(self) mark(type(self) == 'table' and self.n or 'plain') end
             local one, two = { n = 'one' }, { n = 'two' }
             return UpdateBeat:Add(f), UpdateBeat:Add(f), UpdateBeat:Add(f, one), UpdateBeat:Add(f, two),
                    UpdateBeat:Remove(f, two), UpdateBeat:Remove(f, two), UpdateBeat:Remove(function() end)
@@ -103,6 +105,7 @@ public class FrameDriverTests
     {
         using var h = new ScriptHarness();
         h.World.TimeState.fixedDeltaTime = ScriptHarness.FrameTime;
+        h.Frame();
         h.Run("""
             held = setmetatable({}, { __mode = 'k' })
             local function listen(beat)
@@ -122,7 +125,7 @@ public class FrameDriverTests
 
         Assert.False(h.Frames.IsAttached);
         Assert.Equal(0L, h.Run("return heldCount()")[0]);
-        Assert.Equal("FixedUpdateBeat@1 UpdateBeat@1 LateUpdateBeat@1", h.Marks);
+        Assert.Equal("FixedUpdateBeat@2 UpdateBeat@2 LateUpdateBeat@2", h.Marks);
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public class Animal
     public string Describe(string prefix) => $"{prefix} {Name} says {Speak()}";
     public static Animal Named(string name) => new(name);
     public static bool Same(Animal a, Animal b) => ReferenceEquals(a, b);
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
 [LuaBind]

@@ -1,0 +1,7 @@
+namespace Fernwick.Host;
+
+/// <summary>Something that listens to messages by name (registered with the controller).</summary>
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,72 @@
+using Fernwick.Engine;
+using Fernwick.Scripting;
+
+namespace Fernwick.Host;
+
+/// <summary>
+/// The manager of every asset bundle the game loads: it knows each bundle by its normalised name,
+/// loads it after the bundles it depends on, counts references, and loads assets out of loaded
+/// bundles either asynchronously (a queue serving one bundle at a time over several frames,
+/// answering each request through its callback) or synchronously. Main thread only.
+/// </summary>
+/// <remarks>
+/// The work is split by concern: names (<c>ResourceManager.Names.cs</c>), the dependency table
+/// (<c>.Dependency.cs</c>), the asynchronous queue and its routines (<c>.Queue.cs</c>,
+/// <c>.AssetRoutine.cs</c>), the synchronous pipeline (<c>.Sync.cs</c>), the bundle request both
+/// pipelines share (<c>.BundleRequest.cs</c>), typed loaders (<c>.Loaders*.cs</c>), sprite atlases
+/// (<c>.Atlas.cs</c>) and unloading (<c>.Unload.cs</c>).
+/// </remarks>
+[LuaBind]
+public partial class ResourceManager : Manager
+{
+    /// <summary>URL prefix of all bundle files (the data folder as a file URL once <see cref="Init"/> ran).</summary>
+    internal string m_BaseDownloadingURL = "";
+
+    /// <summary>Every bundle the manager has been asked for, in any load state.</summary>
+    internal readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Bundles waiting for the asynchronous queue, oldest first.</summary>
+    internal readonly List<AssetBundleInfo> mLoadingAssetBundles = [];
+
+    /// <summary>The bundle the queue works on; null while the queue is idle.</summary>
+    internal AssetBundleInfo? mLoadingAssetBundleInfo;
+
+    /// <summary>Loaded sprite atlases by lower-case atlas name.</summary>
+    internal readonly Dictionary<string, SpriteAtlasDic> m_SpriteAtlas = new(StringComparer.Ordinal);
+
+    /// <summary>Lower-case atlas name to the lower-case name of the bundle holding it.</summary>
+    internal readonly Dictionary<string, string> m_SpriteAtlasName = new(StringComparer.Ordinal);
+
+    /// <summary>The dependency table last read from "dependency.json".</summary>
+    internal ModuleDependency m_ModuleDependency = new();
+
+    /// <summary>Points the manager at the data folder and reads the dependency table afresh.</summary>
+    public void Init()
+    {
+        m_BaseDownloadingURL = Util.GetRelativePath();
+        m_ModuleDependency = new ModuleDependency();
+        CheckSyncModuleDependency();
+    }
+
+    /// <summary>Re-reads the dependency table, then calls <paramref name="initOK"/> if given.</summary>
+    public void Initialize(Action? initOK)
+    {
+        CheckSyncModuleDependency();
+        initOK?.Invoke();
+    }
+
+    /// <summary>The registry entry of exactly that name, whatever its state, or null.</summary>
+    public AssetBundleInfo? GetLoadedAssetBundle(string abName) =>
+        abName is not null && m_LoadedAssetBundles.TryGetValue(abName, out var entry) ? entry : null;
+
+    /// <summary>The registry entry of a normalised name, created (state None) when there is none.</summary>
+    AssetBundleInfo TakeEntry(string abName)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(abName, out var entry))
+        {
+            entry = new AssetBundleInfo(abName);
+            m_LoadedAssetBundles.Add(abName, entry);
+        }
+        return entry;
+    }
+}

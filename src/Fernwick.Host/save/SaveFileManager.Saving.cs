@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Fernwick.Host;
+
+public sealed partial class SaveFileManager
+{
+    const string LogTag = " SaveFile_S ";
+
+    static readonly object pendingGate = new();
+    static readonly List<Task> pendingWrites = new();
+
+    readonly StringBuilder saveText = new();
+
+    // What this store wrote last, read by GetSaveData; guarded by the save lock.
+    byte[]? lastImage;
+
+    /// <summary>The most recent save worker, or none.</summary>
+    internal Task? saveTask { get; private set; }
+
+    /// <summary>
+    /// Writes now, whether or not anything changed and also in the error state: builds the save text
+    /// here and hands it to a worker. Waits first while the previous worker of this store still runs.
+    /// </summary>
+    public void Save()
+    {
+        var main = fullPath;
+        var temp = tempFullPath;
+        if (main is null || temp is null)
+        {
+            Util.LogError($"SaveFileManager: the store \"{mgrName}\" has no folder set; nothing is saved.");
+            return;
+        }
+        Stopwatch? watch = null;
+        if (GameDebugger.IsLogEnabled)
+        {
+            watch = Stopwatch.StartNew();
+            GameDebugger.WriteLogNoStackTrace(LogTag + "Save Start");
+        }
+        var text = BuildSaveText();
+        HandOff(text, main, temp);
+        if (watch is not null)
+            GameDebugger.WriteLogNoStackTrace(string.Format(CultureInfo.InvariantCulture, " > SaveFile_S > Save End 耗时:{0}ms", watch.ElapsedMilliseconds));
+    }
+
+    /// <summary>
+    /// The save text: a block per created table (skipping, with an error line, a table whose stored
+    /// block it never read: that block is written back instead), then every unclaimed stored block
+    /// unchanged, then the closing separator.
+    /// </summary>
+    internal string BuildSaveText()
+    {
+        var text = saveText.Clear();
+        foreach (var (name, table) in saveFileTableDic)
+        {
+            if (saveFileContent.ContainsKey(name))
+            {
+                Util.LogError(" 严重错误 尝试写入未读取的数据" + name);
+                continue;
+            }
+            text.Append(tableSplit).Append('\n').Append(table.Save()).Append('\n');
+        }
+        foreach (var (name, block) in saveFileContent)
+            text.Append(tableSplit).Append('\n').Append(name).Append('\n').Append(block.str).Append('\n');
+        text.Append(tableSplit).Append('\n');
+        var result = text.ToString();
+        text.Clear();
+        return result;
+    }
+
+    /// <summary>Every cached text of every table is rebuilt at the next save.</summary>
+    internal void ForgetCachedText()
+    {
+        foreach (var table in saveFileTableDic.Values) table.ForgetCachedText();
+    }
+
+    void HandOff(string text, string main, string temp)
+    {
+        var previous = saveTask;
+        if (previous is { IsCompleted: false }) previous.Wait();
+        var task = Task.Run(() => WriteFile(text, main, temp));
+        saveTask = task;
+        lock (pendingGate)
+        {
+            pendingWrites.RemoveAll(t => t.IsCompleted);
+            pendingWrites.Add(task);
+        }
+    }
+
+    /// <summary>The worker: stamps, compresses and writes the file under the process-wide save lock.
+    /// A failure ends the worker with an error line; the main file is then as it was.</summary>
+    void WriteFile(string text, string main, string temp)
+    {
+        lock (SaveFileMB.saveLock)
+        {
+            try
+            {
+                var image = SaveEnvelope.Build(Util.GetTimeStamp(), text);
+                lastImage = null;
+                lastImageOfAnyStore = null;
+                SaveFileReplace.Write(main, temp, image);
+                lastImage = image;
+                lastImageOfAnyStore = image;
+            }
+            catch (Exception e)
+            {
+                Util.LogError($"SaveFileManager: writing {main} failed, the file is as it was: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) for every save worker of the process that is
+    /// still writing, so a save made just before the process ends reaches the disk. True when all finished.</summary>
+    internal static bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        Task[] running;
+        lock (pendingGate)
+        {
+            pendingWrites.RemoveAll(t => t.IsCompleted);
+            running = pendingWrites.ToArray();
+        }
+        return running.Length == 0 || Task.WaitAll(running, timeout);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Fernwick.Host;
+using Fernwick.Scripting;
+using Fernwick.Scripting.Interop;
+
+// The host classes scripts reach by name. Members scripts never see are internal (or excluded
+// here); members they may only read are constants, get-only or listed as read-only.
+[assembly: LuaBind(typeof(AppConst))]
+[assembly: LuaBind(typeof(LuaConst))]
+[assembly: LuaBind(typeof(Util))]
+[assembly: LuaBind(typeof(FileUtil))]
+[assembly: LuaBind(typeof(FileStreamUtil))]
+// Where log files go is the host's decision: nothing is written outside the data folder.
+[assembly: LuaBind(typeof(GameDebugger), ReadOnly = ["LogFolder"])]
+// The cut-out answer's receiver belongs to the boot manager.
+[assembly: LuaBind(typeof(DeviceBridge), Exclude = ["NotchCallback"])]
+[assembly: LuaBind(typeof(ManagerName))]
+[assembly: LuaBind(typeof(NotiConst))]
+[assembly: LuaBind(typeof(NotiData))]
+[assembly: LuaBind(typeof(Base))]
+[assembly: LuaBind(typeof(Manager))]
+[assembly: LuaBind(typeof(View))]
+// The VM, its loader and its driver are the host's own; scripts use the operations.
+[assembly: LuaBind(typeof(LuaManager), Exclude = ["lua", "loader", "loop"])]
+[assembly: LuaBind(typeof(LayerManager))]
+[assembly: LuaBind(typeof(UnityWebRequestManager))]
+[assembly: LuaBind(typeof(PanelManager))]
+// Where clips come from is the host's choice.
+[assembly: LuaBind(typeof(SoundManager), Exclude = ["ClipLoader"])]
+[assembly: LuaBind(typeof(TimerManager))]
+[assembly: LuaBind(typeof(TimerInfo))]
+[assembly: LuaBind(typeof(NetworkManager))]
+[assembly: LuaBind(typeof(ThreadManager))]
+[assembly: LuaBind(typeof(ObjectPoolManager))]
+[assembly: LuaBind(typeof(SceneObjectPool))]
+[assembly: LuaBind(typeof(CoroutineManager))]
+[assembly: LuaBind(typeof(HitUpdateManager))]
+[assembly: LuaBind(typeof(GameManager))]
+[assembly: LuaBind(typeof(NotchManager))]
+
+namespace Fernwick.Host;
+
+/// <summary>
+/// Binds the host into a VM: the classes named above (registered by the code the binding generator
+/// writes for this assembly) and the global function <c>GetManager(name)</c>, which gives the
+/// manager registered under that registry name, or nil.
+/// </summary>
+public static unsafe class HostBindings
+{
+    public const string GetManagerName = "GetManager";
+
+    const string GeneratedTypeName = "Fernwick.Scripting.Generated.FernwickHostBindings";
+
+    static readonly Action<LuaVM>? generated = FindGenerated();
+    static readonly ConditionalWeakTable<LuaVM, object> registered = new();
+    static int missingReported;
+
+    /// <summary>Registers the host classes and <c>GetManager</c> with <paramref name="vm"/>.</summary>
+    public static void Register(LuaVM vm)
+    {
+        ArgumentNullException.ThrowIfNull(vm);
+        if (generated is not null) vm.Register(generated);
+        else if (Interlocked.Exchange(ref missingReported, 1) == 0)
+            Util.LogError("Host classes are not bound to Lua: this build of Fernwick.Host has no generated bindings.");
+        RegisterGetManager(vm);
+        registered.AddOrUpdate(vm, registered);
+    }
+
+    /// <summary>Registers the host with a VM made elsewhere, once.</summary>
+    public static void EnsureRegistered(LuaVM vm)
+    {
+        ArgumentNullException.ThrowIfNull(vm);
+        if (!registered.TryGetValue(vm, out _)) Register(vm);
+    }
+
+    /// <summary>True once the host classes of this build can be bound (the generator ran for it).</summary>
+    public static bool HasGeneratedBindings => generated is not null;
+
+    // The generated class exists only when the binding generator runs for this assembly; it is
+    // looked up rather than named so the host builds either way.
+    static Action<LuaVM>? FindGenerated()
+    {
+        var type = typeof(HostBindings).Assembly.GetType(GeneratedTypeName);
+        var method = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(LuaVM)]);
+        return method?.CreateDelegate<Action<LuaVM>>();
+    }
+
+    static void RegisterGetManager(LuaVM vm)
+    {
+        var L = vm.State;
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+            LuaMarshal.PushString(L, GetManagerName);
+            vm.PushWrapped(L, &GetManager, 1);
+            LuaApi.lua_rawset(L, -3);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int GetManager(IntPtr L)
+    {
+        try
+        {
+            var vm = LuaVM.Of(L);
+            if (LuaApi.lua_type(L, 1) != LuaApi.TString || LuaMarshal.ToString(L, 1, out var name) != LuaErrors.Ok || name is null)
+                return LuaErrors.Argument(L, LuaErrors.WrongType, 1, 1, GetManagerName, "string");
+            vm.PushObject(L, AppFacade.Instance.GetManager(name));
+            return 1;
+        }
+        catch (Exception e) { return LuaErrors.Exception(L, e); }
+    }
+}

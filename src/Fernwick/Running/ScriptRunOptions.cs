@@ -1,0 +1,23 @@
+namespace Fernwick.Running;
+
+/// <summary>What <see cref="ScriptRunner"/> runs and how long it may run.</summary>
+public sealed record ScriptRunOptions
+{
+    public const float DefaultFrameTime = 1f / 45f;
+    public const int DefaultMaxFrames = 100_000;
+
+    /// <summary>The script file; its folder is the search path for <c>require</c>.</summary>
+    public required string ScriptPath { get; init; }
+
+    /// <summary>The data folder (the engine's persistent data path); null keeps the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seconds per frame, of game time and of the faked real time alike.</summary>
+    public float FrameTime { get; init; } = DefaultFrameTime;
+
+    /// <summary>Frames to run at most after the script's main chunk.</summary>
+    public int MaxFrames { get; init; } = DefaultMaxFrames;
+
+    /// <summary>The arguments after FILE: the script's <c>arg[1..n]</c>.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+}

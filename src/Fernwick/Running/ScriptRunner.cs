@@ -1,0 +1,167 @@
+using Fernwick.Commands;
+using Fernwick.Engine;
+using Fernwick.Scripting;
+
+namespace Fernwick.Running;
+
+/// <summary>
+/// Runs a Lua script headless: a world driven with a fixed frame time (real time faked to match),
+/// a VM with every bound class, a runner object carrying the routine runner and the frame driver.
+/// After the script's main chunk it keeps running frames, so routines and frame events work,
+/// until the script calls <c>Application.Quit(code)</c> (exit code <c>code</c>), a script error
+/// (<see cref="ExitCodes.Failure"/>; message and traceback on the error writer), or the frame
+/// cap (<see cref="ExitCodes.FrameCap"/>). Whichever comes first decides the exit code.
+/// </summary>
+/// <remarks>
+/// Hosts extend a run through <see cref="PrepareVM"/> (override) or <see cref="Prepare"/>: bind
+/// more classes, create managers. It runs after the VM and the runner object exist and before
+/// the script.
+/// </remarks>
+public class ScriptRunner
+{
+    public const string RunnerObjectName = "ScriptRunner";
+
+    readonly CommandIO io;
+    int? outcome;
+
+    public ScriptRunner(ScriptRunOptions options, CommandIO io)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(io);
+        Options = options;
+        this.io = io;
+    }
+
+    public ScriptRunOptions Options { get; }
+
+    /// <summary>An optional step after <see cref="PrepareVM"/>, for callers that do not subclass.</summary>
+    public Action<ScriptRunContext>? Prepare { get; init; }
+
+    /// <summary>Frames run after the main chunk (for tests and messages).</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Prepares the VM before the script runs; nothing by default.</summary>
+    protected virtual void PrepareVM(ScriptRunContext context) { }
+
+    /// <summary>Runs the script to its end; returns the exit code.</summary>
+    public int Run()
+    {
+        using var route = io.LogsReachConsole ? null : RunnerLogSink.Start(io);
+        try
+        {
+            return RunScript();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            WriteError($"fernwick script: the run failed: {e.GetType().Name}: {e.Message}");
+            return ExitCodes.Failure;
+        }
+        finally { io.Flush(); }
+    }
+
+    int RunScript()
+    {
+        if (!ReadScript(out var path, out var code)) return ExitCodes.Failure;
+
+        using var driver = new HeadlessDriver();
+        var world = driver.World;
+        world.AppState.QuitRequested += exitCode => outcome ??= exitCode;
+        if (Options.DataDir is { } dataDir)
+        {
+            Directory.CreateDirectory(dataDir);
+            world.AppState.persistentDataPath = dataDir;
+        }
+
+        LuaVM? vm = null;
+        try
+        {
+            var runnerObject = new SceneObject(RunnerObjectName);
+            var runner = runnerObject.AddComponent<LuaRoutineRunner>();
+            var frames = runnerObject.AddComponent<LuaFrameDriver>();
+            vm = new LuaVM(Scripting.Generated.fernwickBindings.Register);
+            var routines = ScriptRoutines.Install(vm, runner);
+            frames.Attach(vm);
+            routines.ErrorReported += OnScriptError;
+            frames.ErrorReported += OnScriptError;
+
+            var folder = Path.GetDirectoryName(path)!.Replace('\\', '/');
+            vm.Loader.AddSearchPath(folder.TrimEnd('/') + "/?.lua", front: true);
+            ScriptConsole.InstallPrint(vm, io);
+            SetArguments(vm);
+
+            var context = new ScriptRunContext(Options, driver, runnerObject, vm, routines, frames);
+            PrepareVM(context);
+            Prepare?.Invoke(context);
+
+            try
+            {
+                vm.DoBytes(code, "@" + Path.GetFileName(path));
+            }
+            catch (LuaScriptException e)
+            {
+                WriteError("[error] " + e.Message);
+                outcome ??= ExitCodes.Failure;
+            }
+
+            while (outcome is null)
+            {
+                if (FramesRun >= Options.MaxFrames)
+                {
+                    WriteError($"fernwick script: the frame cap of {Options.MaxFrames} frames was reached before the script called Application.Quit.");
+                    return ExitCodes.FrameCap;
+                }
+                driver.Step(Options.FrameTime);
+                FramesRun++;
+            }
+            return outcome.Value;
+        }
+        finally
+        {
+            // The world goes first: destroying the runner object stops routines and detaches the
+            // frame driver, and both still talk to the VM.
+            world.Dispose();
+            vm?.Dispose();
+        }
+    }
+
+    void OnScriptError(string _) => outcome ??= ExitCodes.Failure;
+
+    bool ReadScript(out string path, out byte[] code)
+    {
+        path = "";
+        code = [];
+        try
+        {
+            path = Path.GetFullPath(Options.ScriptPath);
+            code = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            WriteError(e is FileNotFoundException or DirectoryNotFoundException
+                ? $"fernwick script: no such file: {Options.ScriptPath}"
+                : $"fernwick script: cannot read {Options.ScriptPath}: {e.Message}");
+            return false;
+        }
+        code = ScriptText.Prepare(code);
+        return true;
+    }
+
+    /// <summary>The global <c>arg</c>: arg[0] is the script as given, arg[1..n] the arguments after it.</summary>
+    void SetArguments(LuaVM vm)
+    {
+        using var arg = vm.NewTable();
+        arg[0] = Options.ScriptPath;
+        for (var i = 0; i < Options.Arguments.Count; i++) arg[i + 1] = Options.Arguments[i];
+        vm.SetGlobal("arg", arg);
+    }
+
+    void WriteError(string text)
+    {
+        lock (io.Gate)
+        {
+            // What the script printed so far comes first on a terminal that shows both streams.
+            io.Out.Flush();
+            io.Error.WriteLine(text);
+        }
+    }
+}
