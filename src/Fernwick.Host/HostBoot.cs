@@ -38,25 +38,11 @@ public static class HostBoot
         return new SceneObject(MainObjectName).AddComponent<Main>();
     }
 
-    /// <summary>
-    /// Makes a tool's VM the host's script VM: binds the host classes and <c>GetManager</c>, then,
-    /// with <paramref name="managers"/>, boots the registry so the script host runs in this VM.
-    /// Without managers <c>GetManager</c> finds nothing. Returns the script host, or null without managers.
-    /// </summary>
-    public static LuaManager? PrepareScriptVM(LuaVM vm, bool managers = true)
+    /// <summary>Empties the registry unless a live world is booted (whose registry it is).</summary>
+    internal static void ResetIfIdle()
     {
-        ArgumentNullException.ThrowIfNull(vm);
-        HostBindings.EnsureRegistered(vm);
-        if (!managers)
-        {
-            lock (gate)
-                if (bootedWorld is null or { IsDisposed: true }) AppFacade.Reset();
-            return null;
-        }
-        Boot(vm);
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host?.lua != vm) throw new InvalidOperationException("The script host did not start on the tool's VM; see the log.");
-        return host;
+        lock (gate)
+            if (bootedWorld is null or { IsDisposed: true }) AppFacade.Reset();
     }
 
     /// <summary>Forgets the booted world and the registry (for tests).</summary>

@@ -24,6 +24,10 @@ public sealed class BindingGenerator : IIncrementalGenerator
         "FWLUA002", "Member not bound to Lua", "Not bound to Lua: {0}", "Fernwick.Lua",
         DiagnosticSeverity.Info, isEnabledByDefault: true);
 
+    static readonly DiagnosticDescriptor NeedsUnsafe = new(
+        "FWLUA003", "Lua bindings need unsafe code", "The Lua bindings of {0} use function pointers: set AllowUnsafeBlocks to true", "Fernwick.Lua",
+        DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var attributed = context.SyntaxProvider.ForAttributeWithMetadataName(
@@ -42,6 +46,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             spc.AddSource(result.HintName, SourceText.From(result.Source, Encoding.UTF8));
             foreach (var d in result.Problems) spc.ReportDiagnostic(Diagnostic.Create(NotBindable, Location.None, d.Item1, d.Item2));
             foreach (var n in result.Notes) spc.ReportDiagnostic(Diagnostic.Create(MemberSkipped, Location.None, n));
+            if (result.UnsafeMissing) spc.ReportDiagnostic(Diagnostic.Create(NeedsUnsafe, Location.None, result.HintName.Replace("Bindings.g.cs", "")));
         });
     }
 
@@ -60,9 +65,10 @@ public sealed class BindingGenerator : IIncrementalGenerator
         public string? Source;
         public List<(string, string)> Problems = new();
         public List<string> Notes = new();
+        public bool UnsafeMissing;
 
         public bool Equals(Result? other) =>
-            other is not null && HintName == other.HintName && Source == other.Source &&
+            other is not null && HintName == other.HintName && Source == other.Source && UnsafeMissing == other.UnsafeMissing &&
             Problems.SequenceEqual(other.Problems) && Notes.SequenceEqual(other.Notes);
 
         public override bool Equals(object? obj) => Equals(obj as Result);
@@ -75,6 +81,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
         if (compilation.GetTypeByMetadataName(BindingSet.AttributeName) is null) return result;
 
         var set = BindingSet.Build(compilation, attributed);
+        result.UnsafeMissing = set.Local.Count > 0 &&
+            compilation is Microsoft.CodeAnalysis.CSharp.CSharpCompilation { Options.AllowUnsafe: false };
         var tm = new TypeMarshal(set);
         var className = CodeWriter.Identifier((compilation.AssemblyName ?? "Assembly").Replace(".", "")) + "Bindings";
         result.HintName = className + ".g.cs";

@@ -6,7 +6,7 @@ namespace Fernwick;
 public static class Program
 {
     /// <summary>Every command, in the order usage lists them.</summary>
-    public static IReadOnlyList<Command> Commands { get; } = [new ScriptCommand(), new HelpCommand()];
+    public static IReadOnlyList<Command> Commands { get; } = [new HostScriptCommand(), new ContentCommand(), new HelpCommand()];
 
     public static int Main(string[] args)
     {

@@ -81,6 +81,19 @@ public sealed class ErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_script_error_coming_back_through_the_host_keeps_its_message_and_cause()
+    {
+        var emitter = new Fixtures.Emitter();
+        vm.SetGlobal("emitter", emitter);
+        vm.DoString("emitter:Add(function(v) error('listener failed on ' .. v) end)", "Listen.lua");
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString("\nemitter:Fire(4)", "Fire.lua"));
+        Assert.Equal("Fire.lua:2: Listen.lua:1: listener failed on 4", e.LuaMessage);
+        var inner = Assert.IsType<LuaScriptException>(e.InnerException);
+        Assert.Equal("Listen.lua:1: listener failed on 4", inner.LuaMessage);
+        Assert.Contains("Listen.lua:1:", inner.LuaTraceback);
+    }
+
+    [Fact]
     public void Runaway_recursion_and_errors_in_handlers_do_not_take_the_process_down()
     {
         var e = Assert.Throws<LuaScriptException>(() => vm.DoString("local function f() return 1 + f() end return f()", "Deep.lua"));

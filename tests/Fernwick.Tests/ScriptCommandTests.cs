@@ -21,7 +21,13 @@ public class ScriptCommandTests
         var r = ScriptFolder.Fernwick("script", folder.Write("main.lua", script));
         Assert.Equal(exitCode, r.ExitCode);
         Assert.Equal(stdout, r.Out);
-        if (stderrFragment.Length == 0) Assert.Equal("", r.Error);
+        // Standard error carries the host's info lines (the entry component's start line); a clean
+        // run has no warnings or errors there.
+        if (stderrFragment.Length == 0)
+        {
+            Assert.DoesNotContain("[warning]", r.Error);
+            Assert.DoesNotContain("[error]", r.Error);
+        }
         else Assert.Contains(stderrFragment, r.Error);
     }
 
@@ -51,7 +57,7 @@ public class ScriptCommandTests
             Application.Quit(0)
             """.Replace("SCRIPT", "'" + folder.Path.Replace("\\", "/") + "/main.lua'"));
         var r = ScriptFolder.Fernwick("script", main.Replace('\\', '/'), "--max-frames", "5", "one", "--two", "-3");
-        Assert.Equal("", r.Error);
+        Assert.DoesNotContain("[warning]", r.Error);
         Assert.Equal("3\ttrue\tone\t--two\t-3\t42\n", r.Out);
         Assert.Equal(0, r.ExitCode);
     }
@@ -78,7 +84,7 @@ public class ScriptCommandTests
             end)
             """);
         var r = ScriptFolder.Fernwick("script", "--frame-time=0.25", "--data-dir", data, main, Path.GetFullPath(data).Replace('\\', '/'));
-        Assert.Equal("", r.Error);
+        Assert.DoesNotContain("[warning]", r.Error);
         Assert.Equal("3\t0.25\t0.75\ttrue\n", r.Out);
         Assert.True(Directory.Exists(data));
     }

@@ -28,7 +28,9 @@ public class ScriptProcessTests
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
-        Assert.Equal("", await stderr);
+        var errors = await stderr;
+        Assert.DoesNotContain("[warning]", errors);
+        Assert.DoesNotContain("[error]", errors);
         Assert.Equal("frames\t2\thello", (await stdout).TrimEnd());
         Assert.Equal(3, process.ExitCode);
     }

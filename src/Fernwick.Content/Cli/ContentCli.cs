@@ -23,6 +23,11 @@ public static class ContentCli
         usage: fernwick content {BuildArguments}
                fernwick content {ServeArguments}
 
+        {Details}
+        """;
+
+    /// <summary>What the commands do and their options, without the usage lines.</summary>
+    public static string Details => $"""
         build   reads a content source tree (see docs/content.md) and writes
                 DIR/StreamingAssets/  the built-in content: every bundle and dependency.json
                 DIR/server/           the content-server tree: ModuleConfig.txt, <res-version>/file.json,

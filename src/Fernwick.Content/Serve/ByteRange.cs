@@ -23,13 +23,13 @@ internal readonly record struct ByteRange(long Start, long Length)
         if (string.IsNullOrWhiteSpace(header)) return Outcome.Whole;
         var text = header.Trim();
         if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return Outcome.Whole;
-        var spec = text[6..].Trim();
+        var set = text[6..].Trim();
         // Several ranges would need a multipart answer; sending the whole file is also a valid answer.
-        if (spec.Contains(',')) return Outcome.Whole;
-        var dash = spec.IndexOf('-');
+        if (set.Contains(',')) return Outcome.Whole;
+        var dash = set.IndexOf('-');
         if (dash < 0) return Outcome.Whole;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = set[..dash].Trim();
+        var last = set[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {

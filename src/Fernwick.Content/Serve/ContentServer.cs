@@ -63,10 +63,12 @@ public sealed class ContentServer : IAsyncDisposable
         return new ContentServer(app, folder, url);
     }
 
-    /// <summary>Runs until <paramref name="cancellationToken"/> is cancelled.</summary>
+    /// <summary>Runs until <paramref name="cancellationToken"/> is cancelled or the process is asked to stop
+    /// (Ctrl+C, SIGTERM).</summary>
     public async Task WaitAsync(CancellationToken cancellationToken)
     {
-        try { await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false); }
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, app.Lifetime.ApplicationStopping);
+        try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
     }
 

@@ -50,6 +50,7 @@ public sealed class SimulatedFingers
     {
         ArgumentNullException.ThrowIfNull(input);
         var p = sample.position;
+        var before = firstPosition;
         if (!firstDown)
         {
             if (sample.leftDown)
@@ -83,10 +84,11 @@ public sealed class SimulatedFingers
             }
             firstPosition = p;
         }
-        UpdateSecond(input, sample);
+        UpdateSecond(input, sample, before);
     }
 
-    void UpdateSecond(InputState input, in PointerSample sample)
+    /// <param name="firstBefore">Where the first finger was before this sample moved it.</param>
+    void UpdateSecond(InputState input, in PointerSample sample, Vector2 firstBefore)
     {
         if (sample.gesture == SecondFingerGesture.None)
         {
@@ -95,7 +97,7 @@ public sealed class SimulatedFingers
         }
         var p = sample.position;
         if (sample.gesture == SecondFingerGesture.TwoFingerDrag && (!secondDown || secondGesture != SecondFingerGesture.TwoFingerDrag))
-            dragOffset = secondDown ? secondPosition - p : new Vector2(p.x + TwoFingerSpacing < sample.screenWidth ? TwoFingerSpacing : -TwoFingerSpacing, 0f);
+            dragOffset = secondDown ? secondPosition - firstBefore : new Vector2(p.x + TwoFingerSpacing < sample.screenWidth ? TwoFingerSpacing : -TwoFingerSpacing, 0f);
         var target = sample.gesture == SecondFingerGesture.Pinch
             ? new Vector2(sample.screenWidth - p.x, sample.screenHeight - p.y)
             : p + dragOffset;

@@ -19,6 +19,7 @@ public sealed unsafe class DesktopRenderBackend : IRenderBackend, IDisposable
     GeometryBuffer? geometry;
     GpuRenderTarget? screen;
     bool disposed;
+    bool glErrorReported;
 
     /// <summary>Creates the backend in the current GL context (the window must be open).</summary>
     /// <param name="time">Seconds fed to shaders as "_Time"; the world's time by default.</param>
@@ -55,6 +56,18 @@ public sealed unsafe class DesktopRenderBackend : IRenderBackend, IDisposable
             EndState();
         }
         programs.EndFrame();
+        ReportGlError();
+    }
+
+    /// <summary>The driver's first error (a backend or driver fault) is logged once; the frames go on.</summary>
+    void ReportGlError()
+    {
+        var error = Gl.GetError();
+        if (error == 0) return;
+        while (Gl.GetError() != 0) { }
+        if (glErrorReported) return;
+        glErrorReported = true;
+        Log.Error($"OpenGL reported error 0x{error:X4} while drawing a frame; later errors are not reported.");
     }
 
     void DrawPass(DrawList list, in DrawPass pass)

@@ -89,7 +89,7 @@ public sealed class AssetBundleBuilder
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
             var manifestBytes = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(manifestBytes, new JsonWriterOptions { Indented = true }))
+            using (var writer = new Utf8JsonWriter(manifestBytes, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
                 manifest.WriteTo(writer);
             Write(zip, BundleManifest.EntryName, manifestBytes.ToArray(), CompressionLevel.Optimal);
             foreach (var (entry, data) in assets)

@@ -9,6 +9,10 @@ public sealed class ConsoleLogSink : ILogSink
     // Keeps a multi-line exception from interleaving with lines from other threads.
     readonly object gate = new();
 
+    /// <summary>Sends information lines to standard error too, for tools whose standard output
+    /// belongs to something else (a script's own print).</summary>
+    public bool InfoToStandardError { get; set; }
+
     public void Write(LogLevel level, string message, string? stackTrace)
     {
         lock (gate)
@@ -16,7 +20,7 @@ public sealed class ConsoleLogSink : ILogSink
             switch (level)
             {
                 case LogLevel.Info:
-                    Console.Out.WriteLine(message);
+                    (InfoToStandardError ? Console.Error : Console.Out).WriteLine(message);
                     break;
                 case LogLevel.Warning:
                     Console.Error.WriteLine("[warning] " + message);

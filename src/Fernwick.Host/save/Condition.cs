@@ -1,6 +1,9 @@
+using Fernwick.Scripting;
+
 namespace Fernwick.Host;
 
 /// <summary>One condition of a row query: the column <see cref="name"/> must hold <see cref="value"/>.</summary>
+[LuaBind]
 public sealed class Condition
 {
     public Condition() { }

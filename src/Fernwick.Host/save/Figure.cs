@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fernwick.Scripting;
 
 namespace Fernwick.Host;
 
@@ -7,6 +8,7 @@ namespace Fernwick.Host;
 /// does not find it: the bits of the value are kept XOR-ed with a key that changes on every write.
 /// Arithmetic gives plain numbers; equality and hashing follow the value.
 /// </summary>
+[LuaBind]
 public sealed class Figure : IEquatable<Figure>
 {
     long masked;

@@ -1,6 +1,9 @@
+using Fernwick.Scripting;
+
 namespace Fernwick.Host;
 
 /// <summary>The arithmetic and equality of <see cref="Figure"/> as named operations, for scripts.</summary>
+[LuaBind]
 public static class FigureEx
 {
     public static double Add(Figure a, Figure b) => a + b;

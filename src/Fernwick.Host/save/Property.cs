@@ -1,9 +1,12 @@
+using Fernwick.Scripting;
+
 namespace Fernwick.Host;
 
 /// <summary>
 /// One cell of a save table row. A cell keeps the text it was read as, or last wrote, so a row that
 /// did not change is written back exactly as it was read.
 /// </summary>
+[LuaBind]
 public abstract class Property
 {
     /// <summary>Takes the cell text <paramref name="va"/> read from a file for column <paramref name="index"/>.</summary>

@@ -44,6 +44,9 @@ public sealed class Property_Table : Property
         return text;
     }
 
+    /// <summary>Takes over the text of the cell this one replaces.</summary>
+    internal void KeepTextOf(Property_Table replaced) => lastText = replaced.lastText;
+
     /// <summary>A script function that takes a text and returns a table, through the script host;
     /// none when no script host is registered.</summary>
     public static LuaTable? CallMethodFullNameSaveFile(string funcName, string arg) =>

@@ -23,7 +23,6 @@ public sealed partial class SaveFileManager
                 ReadSaveText(text);
                 return;
             }
-            if (!mainExists) return;
             if (!File.Exists(temp) || !TryReadSave(temp, out text))
             {
                 if (!mainExists) return;

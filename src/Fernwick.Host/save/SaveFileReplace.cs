@@ -19,9 +19,7 @@ internal static class SaveFileReplace
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(path)) File.Delete(path);
-            File.Copy(tempPath, path);
-            File.Delete(tempPath);
+            File.Move(tempPath, path, overwrite: true);
             renamed = true;
         }
         finally

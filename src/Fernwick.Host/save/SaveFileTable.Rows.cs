@@ -30,6 +30,7 @@ public sealed partial class SaveFileTable
             return;
         var cell = NewCell(index);
         cell.SetValue(colsValue, index, this);
+        if (cell is Property_Table table && row.propertyDict[index] is Property_Table replaced) table.KeepTextOf(replaced);
         row.propertyDict[index] = cell;
         row.isUpdate = true;
         isUpdate = true;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Fernwick.Host;
@@ -51,19 +50,13 @@ public static unsafe class HostBindings
 {
     public const string GetManagerName = "GetManager";
 
-    const string GeneratedTypeName = "Fernwick.Scripting.Generated.FernwickHostBindings";
-
-    static readonly Action<LuaVM>? generated = FindGenerated();
     static readonly ConditionalWeakTable<LuaVM, object> registered = new();
-    static int missingReported;
 
     /// <summary>Registers the host classes and <c>GetManager</c> with <paramref name="vm"/>.</summary>
     public static void Register(LuaVM vm)
     {
         ArgumentNullException.ThrowIfNull(vm);
-        if (generated is not null) vm.Register(generated);
-        else if (Interlocked.Exchange(ref missingReported, 1) == 0)
-            Util.LogError("Host classes are not bound to Lua: this build of Fernwick.Host has no generated bindings.");
+        vm.Register(Fernwick.Scripting.Generated.FernwickHostBindings.Register);
         RegisterGetManager(vm);
         registered.AddOrUpdate(vm, registered);
     }
@@ -73,18 +66,6 @@ public static unsafe class HostBindings
     {
         ArgumentNullException.ThrowIfNull(vm);
         if (!registered.TryGetValue(vm, out _)) Register(vm);
-    }
-
-    /// <summary>True once the host classes of this build can be bound (the generator ran for it).</summary>
-    public static bool HasGeneratedBindings => generated is not null;
-
-    // The generated class exists only when the binding generator runs for this assembly; it is
-    // looked up rather than named so the host builds either way.
-    static Action<LuaVM>? FindGenerated()
-    {
-        var type = typeof(HostBindings).Assembly.GetType(GeneratedTypeName);
-        var method = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(LuaVM)]);
-        return method?.CreateDelegate<Action<LuaVM>>();
     }
 
     static void RegisterGetManager(LuaVM vm)

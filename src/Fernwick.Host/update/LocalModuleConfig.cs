@@ -1,8 +1,10 @@
 using System.Text.Json;
+using Fernwick.Scripting;
 
 namespace Fernwick.Host;
 
 /// <summary>The scripts' own list of modules; the host neither reads nor writes it.</summary>
+[LuaBind]
 public sealed class LocalModuleConfig
 {
     public List<ModuleGameConfig> modules = new();

@@ -1,6 +1,9 @@
+using Fernwick.Scripting;
+
 namespace Fernwick.Host;
 
 /// <summary>How a content check treats an unchanged content version (<see cref="ModuleConfig.updateMode"/>).</summary>
+[LuaBind]
 public enum UpdateModeType
 {
     /// <summary>Compare files only when the remote content version is newer.</summary>

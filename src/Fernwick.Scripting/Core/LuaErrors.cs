@@ -67,8 +67,11 @@ public static unsafe class LuaErrors
     public static int Exception(IntPtr L, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        LuaVM.TryOf(L)?.NoteHostException(e);
-        return Raise(L, e.Message);
+        // A script error that came back through the host keeps its own message, without the
+        // traceback that the outer error will carry anyway.
+        var message = e is LuaScriptException script ? script.LuaMessage : e.Message;
+        LuaVM.TryOf(L)?.NoteHostException(e, message);
+        return Raise(L, message);
     }
 
     public static string ArgumentTypes(IntPtr L, int first)

@@ -155,7 +155,7 @@ public sealed unsafe partial class LuaVM
         var traceback = at >= 0 ? text[(at + 1)..] : "";
         var host = lastHostException;
         lastHostException = null;
-        return host is not null && message.EndsWith(host.Message, StringComparison.Ordinal)
+        return host is not null && message.EndsWith(lastHostMessage, StringComparison.Ordinal)
             ? new LuaScriptException(message, traceback, host)
             : new LuaScriptException(message, traceback);
     }

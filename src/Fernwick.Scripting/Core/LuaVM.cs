@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaVM : IDisposable
     int wrapMultiRef, ctorRef, indexRef, newindexRef, sindexRef, snewindexRef, enumRef;
 
     Exception? lastHostException;
+    string lastHostMessage = "";
     bool closed;
 
     /// <summary>Creates a VM: standard libraries, native modules, the loader, then the host's own
@@ -174,7 +175,11 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     internal int PendingReleaseCount => Volatile.Read(ref pendingReleases);
 
-    internal void NoteHostException(Exception e) => lastHostException = e;
+    internal void NoteHostException(Exception e, string raisedMessage)
+    {
+        lastHostException = e;
+        lastHostMessage = raisedMessage;
+    }
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
     public void FullGC()

@@ -1,7 +1,3 @@
-// Compiled once the executable references src/Fernwick.Content (see the report of the content tool):
-// add <ProjectReference Include="..\Fernwick.Content\Fernwick.Content.csproj" /> to Fernwick.csproj,
-// `new ContentCommand()` to Program.Commands, and remove this #if and its #endif.
-#if FERNWICK_CONTENT_TOOL
 using Fernwick.Content;
 
 namespace Fernwick.Commands;
@@ -15,7 +11,7 @@ public sealed class ContentCommand : Command
 
     public override string Summary => "build content bundles and manifests from a source tree, or serve a content-server tree";
 
-    public override string Details => ContentCli.Help;
+    public override string Details => ContentCli.Details;
 
     public override int Run(IReadOnlyList<string> args, CommandIO io)
     {
@@ -27,6 +23,10 @@ public sealed class ContentCommand : Command
             e.Cancel = true;
             stop.Cancel();
         };
+        // A build reports each fault once, naming the source file; the engine's own console line
+        // about the same asset would only repeat it.
+        var consoleSinks = io.LogsReachConsole ? Fernwick.Engine.Log.Sinks.OfType<Fernwick.Engine.ConsoleLogSink>().ToArray() : [];
+        foreach (var sink in consoleSinks) Fernwick.Engine.Log.RemoveSink(sink);
         Console.CancelKeyPress += onCancel;
         try
         {
@@ -35,7 +35,7 @@ public sealed class ContentCommand : Command
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            foreach (var sink in consoleSinks) Fernwick.Engine.Log.AddSink(sink);
         }
     }
 }
-#endif

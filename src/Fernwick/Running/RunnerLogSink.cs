@@ -31,7 +31,8 @@ internal sealed class RunnerLogSink : ILogSink, IDisposable
             switch (level)
             {
                 case LogLevel.Info:
-                    io.Out.WriteLine(message);
+                    // Standard output belongs to the script's print; log lines go beside it.
+                    io.Error.WriteLine(message);
                     break;
                 case LogLevel.Warning:
                     io.Error.WriteLine("[warning] " + message);

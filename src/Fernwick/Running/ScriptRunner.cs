@@ -47,6 +47,10 @@ public class ScriptRunner
     public int Run()
     {
         using var route = io.LogsReachConsole ? null : RunnerLogSink.Start(io);
+        // Standard output is the script's (print); log lines go to standard error.
+        var consoleSinks = io.LogsReachConsole ? Log.Sinks.OfType<ConsoleLogSink>().Where(s => !s.InfoToStandardError).ToArray() : [];
+        foreach (var sink in consoleSinks) sink.InfoToStandardError = true;
+        using var restore = new Restore(() => { foreach (var sink in consoleSinks) sink.InfoToStandardError = false; });
         try
         {
             return RunScript();
@@ -78,7 +82,7 @@ public class ScriptRunner
             var runnerObject = new SceneObject(RunnerObjectName);
             var runner = runnerObject.AddComponent<LuaRoutineRunner>();
             var frames = runnerObject.AddComponent<LuaFrameDriver>();
-            vm = new LuaVM(Scripting.Generated.fernwickBindings.Register);
+            vm = new LuaVM();
             var routines = ScriptRoutines.Install(vm, runner);
             frames.Attach(vm);
             routines.ErrorReported += OnScriptError;
@@ -163,5 +167,10 @@ public class ScriptRunner
             io.Out.Flush();
             io.Error.WriteLine(text);
         }
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

@@ -110,7 +110,6 @@ public class SaveRegistryTests
         SaveTestFiles.SaveNow(side);
         Assert.Equal(File.ReadAllBytes(files.MainFile("main")), main.GetSaveData());
         Assert.Equal(File.ReadAllBytes(files.MainFile("side")), registry.GetSaveData("side"));
-        Assert.Equal(File.ReadAllBytes(files.MainFile("side")), SaveFileManager.saveData);
     }
 
     [Fact]

@@ -32,16 +32,10 @@ public sealed class ScriptToolTests : IDisposable
 
     void Run(string script) => vm.DoString(script, "tool.lua");
 
-    /// <summary>The host classes reach Lua only through the code the binding generator writes.</summary>
-    static void RequireGeneratedBindings() =>
-        Assert.True(HostBindings.HasGeneratedBindings, "Fernwick.Host must be built with the binding generator as an analyzer.");
-
     [Fact]
     public void TheToolsVMBecomesTheScriptHostsVM()
     {
-        RequireGeneratedBindings();
-
-        var lua = HostBoot.PrepareScriptVM(vm);
+        var lua = HostScriptSetup.PrepareVM(vm);
 
         Assert.NotNull(lua);
         Assert.Same(vm, lua!.lua);
@@ -67,8 +61,7 @@ public sealed class ScriptToolTests : IDisposable
     [Fact]
     public void AppConstIsBoundAsItsScriptColumnsSay()
     {
-        RequireGeneratedBindings();
-        HostBoot.PrepareScriptVM(vm);
+        HostScriptSetup.PrepareVM(vm);
 
         Run("""
             assert(AppConst.AppVersion == "1.0.25")
@@ -95,8 +88,7 @@ public sealed class ScriptToolTests : IDisposable
     [Fact]
     public void ScriptHelpersWorkFromLua()
     {
-        RequireGeneratedBindings();
-        HostBoot.PrepareScriptVM(vm);
+        HostScriptSetup.PrepareVM(vm);
         var folder = host.DataPath.TrimEnd('/');
 
         Run($$"""
@@ -116,8 +108,7 @@ public sealed class ScriptToolTests : IDisposable
     [Fact]
     public void ManagersAreDrivenFromLua()
     {
-        RequireGeneratedBindings();
-        HostBoot.PrepareScriptVM(vm);
+        HostScriptSetup.PrepareVM(vm);
 
         Run("""
             ticks = 0
@@ -137,8 +128,7 @@ public sealed class ScriptToolTests : IDisposable
     [Fact]
     public void WithoutManagersTheVMIsBareButBound()
     {
-        RequireGeneratedBindings();
-        var lua = HostBoot.PrepareScriptVM(vm, managers: false);
+        var lua = HostScriptSetup.PrepareVM(vm, managers: false);
 
         Assert.Null(lua);
         Assert.Empty(AppFacade.Instance.ManagerNames);
@@ -152,7 +142,7 @@ public sealed class ScriptToolTests : IDisposable
     [Fact]
     public void OneWorldIsBootedAtATime()
     {
-        HostBoot.PrepareScriptVM(vm);
+        HostScriptSetup.PrepareVM(vm);
 
         var again = Assert.Throws<InvalidOperationException>(() => HostBoot.Boot());
 

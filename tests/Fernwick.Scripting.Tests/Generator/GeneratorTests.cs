@@ -94,7 +94,14 @@ public sealed class GeneratorTests
         Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
     }
 
-    static (Compilation Output, ImmutableArray<Diagnostic> Diagnostics) Run(string source)
+    [Fact]
+    public void Bindings_in_an_assembly_without_unsafe_code_are_reported()
+    {
+        var (_, diagnostics) = Run("[Fernwick.Scripting.LuaBind] public class Thing { public int N; }", allowUnsafe: false);
+        Assert.Contains(diagnostics, d => d.Id == "FWLUA003" && d.Severity == DiagnosticSeverity.Warning);
+    }
+
+    static (Compilation Output, ImmutableArray<Diagnostic> Diagnostics) Run(string source, bool allowUnsafe = true)
     {
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
             .Split(Path.PathSeparator)
@@ -104,7 +111,7 @@ public sealed class GeneratorTests
         var compilation = CSharpCompilation.Create("Shapes",
             [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest))],
             references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: allowUnsafe, nullableContextOptions: NullableContextOptions.Enable));
         var driver = CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         return (output, driver.GetRunResult().Diagnostics);
     }
