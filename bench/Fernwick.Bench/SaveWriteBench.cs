@@ -14,7 +14,7 @@ namespace Fernwick.Bench;
 public class SaveWriteBench
 {
     string folder = null!;
-    string text = null!;
+    string[] text = null!;
     string textFile = null!;
 
     [GlobalSetup]
@@ -22,9 +22,9 @@ public class SaveWriteBench
     {
         folder = Path.Combine(Path.GetTempPath(), "fernwick-save-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        text = SaveBenchData.Store().BuildSaveText();
+        text = SaveBenchData.Store().BuildSaveParts();
         textFile = Path.Combine(folder, "text.txt");
-        File.WriteAllText(textFile, text);
+        File.WriteAllText(textFile, string.Concat(text));
     }
 
     [GlobalCleanup]

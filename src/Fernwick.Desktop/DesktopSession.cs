@@ -17,9 +17,9 @@ public sealed class DesktopSession : IDisposable
     readonly Stopwatch frameClock = new();
     readonly DesktopInput input = new();
     readonly HelpOverlay overlay = new();
+    readonly FocusPause focus = new();
     readonly Action<World> clearScreen;
     int refreshRate;
-    bool focused = true;
     bool disposed;
 
     DesktopSession(World world, DesktopWindow window, DesktopRenderBackend renderer, RaylibAudioBackend? audio)
@@ -37,6 +37,9 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>The audio device's backend, or null when there is no device.</summary>
     public RaylibAudioBackend? Audio { get; }
+
+    /// <summary>Whether losing the focus pauses the game (true); runs that must finish turn it off.</summary>
+    public bool PauseWhenUnfocused { get; set; } = true;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -104,7 +107,7 @@ public sealed class DesktopSession : IDisposable
         var app = world.AppState;
         Window.Apply(FramePacing.For(app.targetFrameRate, app.vSyncCount, refreshRate));
         FollowWindowSize();
-        if (FollowFocus())
+        if (focus.Update(world.AppState, Window.IsFocused, PauseWhenUnfocused))
         {
             // Paused: keep the window painted and responsive, run no frames, count no time.
             Raylib.BeginDrawing();
@@ -146,29 +149,6 @@ public sealed class DesktopSession : IDisposable
         // Raises the screen's resize notification.
         screen.SetSize(w, h);
         refreshRate = Window.MonitorRefreshRate;
-    }
-
-    /// <summary>Reports focus changes; true while the application is paused for lack of focus.</summary>
-    bool FollowFocus()
-    {
-        var app = World.AppState;
-        var now = Window.IsFocused;
-        if (now != focused)
-        {
-            focused = now;
-            if (now)
-            {
-                app.SetPaused(false);
-                app.SetFocused(true);
-            }
-            else
-            {
-                app.SetFocused(false);
-                if (!app.runInBackground) app.SetPaused(true);
-            }
-        }
-        if (app.IsPaused && app.runInBackground) app.SetPaused(false);
-        return app.IsPaused;
     }
 
     /// <summary>The last finished screen image (rows from the bottom), or null before any frame.</summary>

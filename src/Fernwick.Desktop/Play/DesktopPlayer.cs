@@ -59,6 +59,8 @@ public static class DesktopPlayer
         using (session)
         {
             session.HelpVisible = options.Frames is null;
+            // A run of a fixed number of frames (a check) must finish, focused or not.
+            session.PauseWhenUnfocused = options.Frames is null;
             try
             {
                 if (populate is not null) populate(world);

@@ -45,7 +45,12 @@ internal static unsafe class MaterialUniforms
                 Gl.BindTexture(GlEnum.Texture2D, id);
                 continue;
             }
-            if (material is null) continue;
+            if (material is null)
+            {
+                // A destroyed material draws like a fresh one: white "_Color", everything else zero.
+                ApplyDefault(u);
+                continue;
+            }
             switch (u.type)
             {
                 case GlEnum.Float:
@@ -77,6 +82,21 @@ internal static unsafe class MaterialUniforms
             }
         }
         Gl.ActiveTexture(GlEnum.Texture0);
+    }
+
+    static void ApplyDefault(in GpuProgram.Uniform u)
+    {
+        switch (u.type)
+        {
+            case GlEnum.Float: Gl.Uniform1f(u.location, 0f); break;
+            case GlEnum.IntType or GlEnum.BoolType: Gl.Uniform1i(u.location, 0); break;
+            case GlEnum.FloatVec2: Gl.Uniform2f(u.location, 0f, 0f); break;
+            case GlEnum.FloatVec3: Gl.Uniform3f(u.location, 0f, 0f, 0f); break;
+            case GlEnum.FloatVec4:
+                var one = u.name == Material.ColorProperty ? 1f : 0f;
+                Gl.Uniform4f(u.location, one, one, one, one);
+                break;
+        }
     }
 }
 

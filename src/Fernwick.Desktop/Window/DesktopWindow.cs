@@ -85,13 +85,51 @@ public sealed class DesktopWindow : IDisposable
 /// <summary>No window can be opened here (no display, or no OpenGL 3.3).</summary>
 public sealed class DisplayUnavailableException(string reason) : Exception("No window can be opened: " + reason + ".")
 {
-    /// <summary>Why no display is to be had, when that can be told without trying; else null.</summary>
+    /// <summary>
+    /// Why no display is to be had, when that can be told without opening a window; else null. On
+    /// X11 the display is tried first: the window layer does not survive a display it cannot reach.
+    /// </summary>
     public static string? Reason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "only a Wayland display is set (WAYLAND_DISPLAY) and the window layer needs X11; set DISPLAY (XWayland)";
-        return "DISPLAY is not set (run under a desktop session, or xvfb-run -a)";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                return "only a Wayland display is set (WAYLAND_DISPLAY) and the window layer needs X11; set DISPLAY (XWayland)";
+            return "DISPLAY is not set (run under a desktop session, or xvfb-run -a)";
+        }
+        return X11Display.Problem(display);
+    }
+}
+
+/// <summary>Checks that an X display answers, by connecting to it once.</summary>
+internal static unsafe class X11Display
+{
+    public static string? Problem(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "the X11 client library (libX11.so.6) is not installed";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "the X11 client library lacks XOpenDisplay";
+        var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (connection == 0) return $"the X display '{display}' does not answer";
+        try
+        {
+            return HasGlx(connection) ? null : $"the X display '{display}' offers no OpenGL (no GLX extension; install Mesa: libgl1-mesa-dri libglx-mesa0)";
+        }
+        finally
+        {
+            ((delegate* unmanaged<nint, int>)close)(connection);
+        }
+    }
+
+    static bool HasGlx(nint connection)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return false;
+        int errorBase, eventBase;
+        return ((delegate* unmanaged<nint, int*, int*, int>)query)(connection, &errorBase, &eventBase) != 0;
     }
 }

@@ -17,16 +17,21 @@ internal static class SaveEnvelope
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Time stamp, marker and the gzip-compressed text (default level), back to back.</summary>
-    public static byte[] Build(string timeStamp, string text)
+    public static byte[] Build(string timeStamp, string text) => Build(timeStamp, [text]);
+
+    /// <summary>The same for a text given as the pieces it is made of, in order.</summary>
+    public static byte[] Build(string timeStamp, IReadOnlyList<string> text)
     {
-        var stamp = Encoding.ASCII.GetBytes(timeStamp);
-        var marker = SaveFileManager.MarkerBytes;
-        var payload = Utf8NoBom.GetBytes(text);
-        using var file = new MemoryStream(stamp.Length + marker.Length + payload.Length / 4 + 64);
-        file.Write(stamp);
-        file.Write(marker);
+        var length = 0L;
+        foreach (var piece in text) length += piece.Length;
+        using var file = new MemoryStream((int)Math.Min(int.MaxValue, length / 3 + 256));
+        file.Write(Encoding.ASCII.GetBytes(timeStamp));
+        file.Write(SaveFileManager.MarkerBytes);
         using (var gzip = new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true))
-            gzip.Write(payload);
+        using (var writer = new StreamWriter(gzip, Utf8NoBom, bufferSize: 1 << 16))
+        {
+            foreach (var piece in text) writer.Write(piece);
+        }
         return file.ToArray();
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace Fernwick.Host;
 
@@ -11,7 +10,9 @@ public sealed partial class SaveFileManager
     static readonly object pendingGate = new();
     static readonly List<Task> pendingWrites = new();
 
-    readonly StringBuilder saveText = new();
+    const string SeparatorLine = tableSplit + "\n";
+
+    readonly List<string> saveParts = new();
 
     // What this store wrote last, read by GetSaveData; guarded by the save lock.
     byte[]? lastImage;
@@ -38,7 +39,7 @@ public sealed partial class SaveFileManager
             watch = Stopwatch.StartNew();
             GameDebugger.WriteLogNoStackTrace(LogTag + "Save Start");
         }
-        var text = BuildSaveText();
+        var text = BuildSaveParts();
         HandOff(text, main, temp);
         if (watch is not null)
             GameDebugger.WriteLogNoStackTrace(string.Format(CultureInfo.InvariantCulture, " > SaveFile_S > Save End 耗时:{0}ms", watch.ElapsedMilliseconds));
@@ -49,9 +50,16 @@ public sealed partial class SaveFileManager
     /// block it never read: that block is written back instead), then every unclaimed stored block
     /// unchanged, then the closing separator.
     /// </summary>
-    internal string BuildSaveText()
+    internal string BuildSaveText() => string.Concat(BuildSaveParts());
+
+    /// <summary>
+    /// The save text as the pieces it is made of, mostly cached block texts: the worker encodes them
+    /// one after the other, so the main thread never copies the whole text.
+    /// </summary>
+    internal string[] BuildSaveParts()
     {
-        var text = saveText.Clear();
+        var parts = saveParts;
+        parts.Clear();
         foreach (var (name, table) in saveFileTableDic)
         {
             if (saveFileContent.ContainsKey(name))
@@ -59,14 +67,22 @@ public sealed partial class SaveFileManager
                 Util.LogError(" 严重错误 尝试写入未读取的数据" + name);
                 continue;
             }
-            text.Append(tableSplit).Append('\n').Append(table.Save()).Append('\n');
+            parts.Add(SeparatorLine);
+            parts.Add(table.Save());
+            parts.Add("\n");
         }
         foreach (var (name, block) in saveFileContent)
-            text.Append(tableSplit).Append('\n').Append(name).Append('\n').Append(block.str).Append('\n');
-        text.Append(tableSplit).Append('\n');
-        var result = text.ToString();
-        text.Clear();
-        return result;
+        {
+            parts.Add(SeparatorLine);
+            parts.Add(name);
+            parts.Add("\n");
+            parts.Add(block.str);
+            parts.Add("\n");
+        }
+        parts.Add(SeparatorLine);
+        var text = parts.ToArray();
+        parts.Clear();
+        return text;
     }
 
     /// <summary>Every cached text of every table is rebuilt at the next save.</summary>
@@ -75,7 +91,7 @@ public sealed partial class SaveFileManager
         foreach (var table in saveFileTableDic.Values) table.ForgetCachedText();
     }
 
-    void HandOff(string text, string main, string temp)
+    void HandOff(string[] text, string main, string temp)
     {
         var previous = saveTask;
         if (previous is { IsCompleted: false }) previous.Wait();
@@ -90,7 +106,7 @@ public sealed partial class SaveFileManager
 
     /// <summary>The worker: stamps, compresses and writes the file under the process-wide save lock.
     /// A failure ends the worker with an error line; the main file is then as it was.</summary>
-    void WriteFile(string text, string main, string temp)
+    void WriteFile(string[] text, string main, string temp)
     {
         lock (SaveFileMB.saveLock)
         {

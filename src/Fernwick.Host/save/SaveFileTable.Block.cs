@@ -1,12 +1,13 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Fernwick.Host;
 
 public sealed partial class SaveFileTable
 {
-    readonly StringBuilder rowText = new();
-    readonly StringBuilder blockText = new();
+    readonly List<string> blockParts = new();
+    readonly StringBuilder headerText = new();
 
     /// <summary>
     /// Reads the block the store holds for this table, matching columns by name: a column the file
@@ -38,28 +39,34 @@ public sealed partial class SaveFileTable
     public string Save()
     {
         if (!isUpdate && saveStr is not null) return saveStr;
+        var parts = blockParts;
+        parts.Clear();
+        parts.Add("");
         // Rows first: writing a value may issue a new replacement code, which the header must list.
-        rowText.Clear();
-        foreach (var row in saveDataDict.Values) rowText.Append(row.GetFileString()).Append('\n');
+        foreach (var row in saveDataDict.Values)
+        {
+            parts.Add(row.GetFileString());
+            parts.Add("\n");
+        }
 
-        var text = blockText.Clear();
-        text.Append(fileName).Append('\n');
-        text.Append(colsNames.Length.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        var header = headerText.Clear();
+        header.Append(fileName).Append('\n');
+        header.Append(colsNames.Length.ToString(CultureInfo.InvariantCulture)).Append('\n');
         for (var i = 0; i < colsNames.Length; i++)
         {
-            text.Append(colsNames[i]);
+            header.Append(colsNames[i]);
             if (replaceDataArray[i] is { } list)
             {
-                text.Append(',').Append(replaceDataIndexDcit[i].ToString(CultureInfo.InvariantCulture));
+                header.Append(',').Append(replaceDataIndexDcit[i].ToString(CultureInfo.InvariantCulture));
                 foreach (var entry in list)
-                    text.Append(',').Append(SaveNumberText.Format(entry.nv)).Append(SaveFileManager.spacePropertyMark).Append(SaveNumberText.Format(entry.ov));
+                    header.Append(',').Append(SaveNumberText.Format(entry.nv)).Append(SaveFileManager.spacePropertyMark).Append(SaveNumberText.Format(entry.ov));
             }
-            text.Append('\n');
+            header.Append('\n');
         }
-        text.Append(rowText);
-        saveStr = text.ToString();
-        rowText.Clear();
-        blockText.Clear();
+        parts[0] = header.ToString();
+        header.Clear();
+        saveStr = string.Concat(CollectionsMarshal.AsSpan(parts));
+        parts.Clear();
         isUpdate = false;
         return saveStr;
     }

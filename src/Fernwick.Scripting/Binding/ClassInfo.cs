@@ -20,7 +20,6 @@ internal sealed unsafe class ClassInfo
     public required string Name { get; init; }
     public LuaClassKind Kind { get; init; }
     public Type? BaseType { get; init; }
-    public bool Linked { get; set; }
 
     public int Metatable, ClassTable, ClassMeta, Methods, Getters, Setters, SMethods, SGetters, SSetters;
 

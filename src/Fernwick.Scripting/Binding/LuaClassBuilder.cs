@@ -12,7 +12,7 @@ public sealed unsafe class LuaClassBuilder
     readonly LuaVM vm;
     readonly ClassInfo c;
     readonly IntPtr L;
-    bool hasConstructor, hasEquality, ended;
+    bool hasEquality, ended;
 
     internal LuaClassBuilder(LuaVM vm, ClassInfo c, IntPtr L)
     {
@@ -78,7 +78,6 @@ public sealed unsafe class LuaClassBuilder
         vm.CallOrThrow(L, 1, 1);
         LuaVM.SetFieldFromTop(L, -2, "__call");
         LuaApi.lua_settop(L, -2);
-        hasConstructor = true;
         return this;
     }
 
@@ -126,7 +125,7 @@ public sealed unsafe class LuaClassBuilder
     {
         if (ended) return;
         ended = true;
-        vm.EndClass(c, hasConstructor, hasEquality);
+        vm.EndClass(c, hasEquality);
     }
 
     int CtorFactory => vm.CtorFactoryRef;

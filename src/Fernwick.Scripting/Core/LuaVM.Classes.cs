@@ -125,7 +125,6 @@ public sealed unsafe partial class LuaVM
             Chain(L, c.SMethods, b.SMethods);
             Chain(L, c.SGetters, b.SGetters);
             Chain(L, c.SSetters, b.SSetters);
-            c.Linked = true;
             unlinked.RemoveAt(i);
         }
     }
@@ -141,7 +140,7 @@ public sealed unsafe partial class LuaVM
     }
 
     /// <summary>Finishes a class: metatables, then the global named after it.</summary>
-    internal void EndClass(ClassInfo c, bool hasConstructor, bool hasEquality)
+    internal void EndClass(ClassInfo c, bool hasEquality)
     {
         var L = State;
         var top = LuaApi.lua_gettop(L);
@@ -218,9 +217,5 @@ public sealed unsafe partial class LuaVM
         LuaApi.lua_pushvalue(L, ct);
         SetFieldFromTop(L, -2, c.Name);
         LuaApi.lua_settop(L, top);
-        _ = hasConstructor;
     }
-
-    /// <summary>The class table of a registered type, for tests and tools.</summary>
-    internal int ClassTableRef(Type t) => classesByType.TryGetValue(t, out var c) ? c.ClassTable : 0;
 }

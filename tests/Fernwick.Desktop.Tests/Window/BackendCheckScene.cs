@@ -42,6 +42,7 @@ public static class BackendCheckScene
         (88, 120, Cyan, "a content shader gets its material parameter"),
         (136, 120, Yellow, "camera render into a render texture, read back: centre"),
         (125, 109, Magenta, "camera render into a render texture, read back: corner"),
+        (232, 120, Green, "a texture changed after its first upload shows its new pixels"),
     ];
 
     public const string BrokenShaderName = "Test/Broken";
@@ -89,6 +90,12 @@ public static class BackendCheckScene
         var tint = new Material(new Shader("Test/Tint", TintShader));
         tint.SetColor("_Tint", Cyan);
         tinted.sharedMaterial = tint;
+
+        var recoloured = new Texture(8, 8) { name = "recoloured", filterMode = FilterMode.Point };
+        recoloured.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 64).ToArray());
+        recoloured.Apply();
+        var recolour = Square(Sprite.Create(recoloured, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8f)!, 3f, 0f, Color.white);
+        recolour.sceneObject.AddComponent<RecolourLater>().texture = recoloured;
 
         // An off-screen camera renders on demand into a render texture, which is read back into the
         // texture a square on screen shows.
@@ -144,6 +151,19 @@ public static class BackendCheckScene
         r.sprite = sprite;
         r.color = colour;
         return r;
+    }
+}
+
+/// <summary>From the second frame on (after the first upload), paints <see cref="texture"/> green.</summary>
+public sealed class RecolourLater : Behaviour
+{
+    public Texture? texture;
+
+    protected override void Update()
+    {
+        if (texture is null || Time.frameCount < 2) return;
+        texture.SetPixels32(Enumerable.Repeat(BackendCheckScene.Green, texture.width * texture.height).ToArray());
+        texture.Apply();
     }
 }
 

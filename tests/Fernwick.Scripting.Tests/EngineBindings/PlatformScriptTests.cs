@@ -16,6 +16,7 @@ public sealed class PlatformScriptTests : IDisposable
         s.World.ScreenState.SetSize(800, 600);
         s.World.InputState.PressKey(KeyCode.Space);
         s.World.InputState.SetPointer(new Vector2(40f, 30f));
+        s.World.InputState.BeginTouch(3, new Vector2(40f, 30f));
         s.World.Preferences.SetString("player", "Rowan");
         s.Driver.RunFrames(2, FrameTime);
     }
@@ -41,7 +42,10 @@ public sealed class PlatformScriptTests : IDisposable
         { "Input.GetKey(KeyCode.Space)", () => true },
         { "Input.GetKey(KeyCode.Return)", () => false },
         { "Input.mousePosition", () => new Vector3(40f, 30f, 0f) },
-        { "Input.touchCount", () => 0 },
+        { "Input.touchCount", () => 1 },
+        { "Input.GetTouch(0).fingerId", () => 3 },
+        { "Input.GetTouch(0).position", () => new Vector2(40f, 30f) },
+        { "Input.touches[0].phase", () => Input.GetTouch(0).phase },
         { "Preferences.GetString('player')", () => "Rowan" },
         { "Preferences.GetInt('missing', 5)", () => 5 },
     };

@@ -1,0 +1,51 @@
+using Fernwick.Engine;
+
+namespace Fernwick.Scripting.Tests.EngineBindings;
+
+public sealed class WebRequestScriptTests
+{
+    [Fact]
+    public void AScriptBuildsAFormPost()
+    {
+        using var s = new EngineScript();
+        var results = s.Run("""
+            local form = WebForm()
+            form:AddField("user", "rowan")
+            form:AddField("level", 12)
+            form:AddBinaryData("save", "{}", "save.json", "application/json")
+            local post = WebRequest.Post("http://127.0.0.1:9/save", form)
+            post:SetRequestHeader("X-Token", "abc")
+            post.timeout = 5
+            return post, post.method, post:GetRequestHeader("X-Token"), post.timeout, post.isModifiable,
+                   post.result == WebRequestResult.InProgress, post.uploadHandler.contentType
+            """);
+
+        var request = Assert.IsType<WebRequest>(results[0]);
+        Assert.Equal(new object?[] { "POST", "abc", 5L, true, true }, results[1..6]);
+        Assert.StartsWith("multipart/form-data", (string)results[6]!);
+        var body = System.Text.Encoding.UTF8.GetString(request.uploadHandler!.data);
+        Assert.Contains("rowan", body);
+        Assert.Contains("12", body);
+        Assert.Contains("filename=\"save.json\"", body);
+        request.Dispose();
+    }
+
+    [Fact]
+    public void AScriptAssemblesARequestFromHandlers()
+    {
+        using var s = new EngineScript();
+        var results = s.Run("""
+            local put = WebRequest("http://127.0.0.1:9/put", "PUT", DownloadHandlerBuffer(), UploadHandlerRaw("payload"))
+            put.uploadHandler.contentType = "text/plain"
+            local field = MultipartFormDataSection("name", "rowan")
+            local file = MultipartFormFileSection("save", "{}", "save.json")
+            local get = WebRequest.Get("http://127.0.0.1:9/list")
+            local result = { put.method, put.uploadHandler.data, put.uploadHandler.contentType, put.downloadHandler.isDone,
+                             field.sectionName, field.sectionData, file.fileName, get.method, get.url }
+            put:Dispose() get:Dispose()
+            return table.unpack(result)
+            """);
+
+        Assert.Equal(new object?[] { "PUT", "payload", "text/plain", false, "name", "rowan", "save.json", "GET", "http://127.0.0.1:9/list" }, results);
+    }
+}
