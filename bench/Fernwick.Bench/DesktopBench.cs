@@ -1,7 +1,3 @@
-// Compiled once the bench project references src/Fernwick.Desktop (see the report of the window backend):
-// add <ProjectReference Include="..\..\src\Fernwick.Desktop\Fernwick.Desktop.csproj" /> and
-// <PackageReference Include="Raylib-cs" /> to Fernwick.Bench.csproj, and remove this #if and its #endif.
-#if FERNWICK_DESKTOP
 using BenchmarkDotNet.Attributes;
 using Fernwick.Desktop;
 using Fernwick.Engine;
@@ -117,4 +113,3 @@ public class DesktopBench
         Raylib.EndDrawing();
     }
 }
-#endif

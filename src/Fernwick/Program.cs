@@ -6,7 +6,7 @@ namespace Fernwick;
 public static class Program
 {
     /// <summary>Every command, in the order usage lists them.</summary>
-    public static IReadOnlyList<Command> Commands { get; } = [new HostScriptCommand(), new ContentCommand(), new HelpCommand()];
+    public static IReadOnlyList<Command> Commands { get; } = [new PlayCommand(), new HostScriptCommand(), new ContentCommand(), new HelpCommand()];
 
     public static int Main(string[] args)
     {
@@ -20,12 +20,9 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(io);
-        if (args.Count == 0)
-        {
-            io.Error.WriteLine("fernwick: no command given.");
-            io.Error.Write(Usage.Text(Commands));
-            return ExitCodes.Usage;
-        }
+        // Without a command, or when the first word is an option, fernwick plays the game.
+        if (args.Count == 0 || (args[0].StartsWith('-') && args[0] is not ("--help" or "-h")))
+            args = [PlayCommand.CommandName, .. args];
         var name = args[0];
         if (name is "--help" or "-h") name = HelpCommand.CommandName;
         var command = Commands.FirstOrDefault(c => c.Name == name);

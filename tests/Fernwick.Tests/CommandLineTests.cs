@@ -30,14 +30,25 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'")]
-    [InlineData(new string[0], "no command given")]
     [InlineData(new[] { "help", "frobnicate" }, "unknown command 'frobnicate'")]
-    public void An_unknown_or_missing_command_shows_usage_and_exits_with_2(string[] args, string message)
+    public void An_unknown_command_shows_usage_and_exits_with_2(string[] args, string message)
     {
         var r = ScriptFolder.Fernwick(args);
         Assert.Equal(ExitCodes.Usage, r.ExitCode);
         Assert.Contains(message, r.Error);
         Assert.Contains("usage: fernwick COMMAND", r.Error);
         Assert.Equal("", r.Out);
+    }
+}
+
+public class DefaultCommandTests
+{
+    [Fact]
+    public void Options_without_a_command_go_to_play()
+    {
+        // An option play does not know is refused before any window opens.
+        var r = ScriptFolder.Fernwick("--no-such-option");
+        Assert.Equal(ExitCodes.Usage, r.ExitCode);
+        Assert.Contains("fernwick play: unknown option '--no-such-option'", r.Error);
     }
 }

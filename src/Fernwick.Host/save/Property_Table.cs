@@ -31,10 +31,11 @@ public sealed class Property_Table : Property
 
     public override object? GetValue() => value;
 
-    /// <summary>Serializes the table on every call.</summary>
+    /// <summary>Serializes the table on every call (without a script host the cell keeps its text).</summary>
     public override string GetSaveValue()
     {
-        var text = CallMethodFullNameSaveFile(SerializeFunction, value) ?? "";
+        var text = CallMethodFullNameSaveFile(SerializeFunction, value);
+        if (text is null) return lastText ?? "";
         if (text.AsSpan().IndexOfAny('&', '\n', '\r') >= 0)
         {
             Util.LogError($"Property_Table: {SerializeFunction} returned a text with \"&\" or a line break, which a save row cannot hold; the cell keeps its previous text.");

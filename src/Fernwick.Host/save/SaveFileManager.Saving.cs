@@ -6,11 +6,11 @@ namespace Fernwick.Host;
 public sealed partial class SaveFileManager
 {
     const string LogTag = " SaveFile_S ";
+    const string SeparatorLine = tableSplit + "\n";
 
+    // Every worker still writing, so the end of the run can wait for them.
     static readonly object pendingGate = new();
     static readonly List<Task> pendingWrites = new();
-
-    const string SeparatorLine = tableSplit + "\n";
 
     readonly List<string> saveParts = new();
 

@@ -129,7 +129,7 @@ public sealed partial class SaveFileManager
     public bool ExistSave() => fullPath is not null && File.Exists(fullPath);
 
     /// <summary>Whether the file <paramref name="rid"/> + ".sav" exists in this store's folder.</summary>
-    public bool ExistSave(string rid) => File.Exists(pathValue + "/" + rid + ExtName);
+    public bool ExistSave(string rid) => pathValue is not null && File.Exists(pathValue + "/" + rid + ExtName);
 
     /// <summary>The save time of this store's file in milliseconds since 1970-01-01 UTC (the current
     /// time when the file carries no readable stamp). A missing file throws <see cref="FileNotFoundException"/>.</summary>
@@ -137,7 +137,10 @@ public sealed partial class SaveFileManager
         SaveEnvelope.ReadFileTime(fullPath ?? throw new FileNotFoundException("The save store has no folder set.", saveNameValue + ExtName));
 
     /// <summary>The save time of <see cref="path"/> + "/" + <paramref name="saveName"/> + ".sav" (see above).</summary>
-    public double GetSaveFileTime(string saveName) => SaveEnvelope.ReadFileTime(pathValue + "/" + saveName + ExtName);
+    public double GetSaveFileTime(string saveName) =>
+        SaveEnvelope.ReadFileTime(pathValue is not null
+            ? pathValue + "/" + saveName + ExtName
+            : throw new FileNotFoundException("The save store has no folder set.", saveName + ExtName));
 
     /// <summary>
     /// The bytes of this store's file: the image it wrote last in this run, else the file on disk,

@@ -1,7 +1,3 @@
-// Compiled once the executable references src/Fernwick.Desktop (see the report of the window backend):
-// add <ProjectReference Include="..\Fernwick.Desktop\Fernwick.Desktop.csproj" /> to Fernwick.csproj,
-// `new PlayCommand()` to Program.Commands (first: play is the default command), and remove this #if and its #endif.
-#if FERNWICK_DESKTOP
 using Fernwick.Desktop;
 
 namespace Fernwick.Commands;
@@ -31,4 +27,3 @@ public sealed class PlayCommand : Command
         return PlayCommandLine.Run(args, io.Out, io.Error);
     }
 }
-#endif

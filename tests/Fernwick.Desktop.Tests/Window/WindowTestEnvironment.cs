@@ -50,8 +50,23 @@ public static class WindowTestEnvironment
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    /// <summary>Runs this assembly's <see cref="WindowTestHost"/> with <paramref name="args"/> in a child process.</summary>
+    /// <summary>
+    /// Runs this assembly's <see cref="WindowTestHost"/> with <paramref name="args"/> in a child process.
+    /// A virtual X server under load now and then refuses a new client for a moment ("Failed to open
+    /// display"); such a run is tried again, a few times, before its result counts.
+    /// </summary>
     public static Result RunHost(params string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunHostOnce(args);
+            var refused = result.ExitCode != 0 && (result.Output + result.Error).Contains("Failed to open display", StringComparison.Ordinal);
+            if (!refused || attempt == 3) return result;
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    static Result RunHostOnce(string[] args)
     {
         if (Problem is { } problem) throw new InvalidOperationException("No display for the window tests: " + problem);
         var host = typeof(WindowTestHost).Assembly.Location;

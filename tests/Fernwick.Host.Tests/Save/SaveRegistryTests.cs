@@ -162,6 +162,34 @@ public class SaveRegistryTests
     }
 
     [Fact]
+    public void The_end_of_the_run_waits_for_a_save_still_being_written()
+    {
+        using var files = new SaveTestFiles();
+        var driver = new HeadlessDriver();
+        var store = SaveFileMB.Instance.CreateMainMgr(files.Path, "last", 1);
+        store.Init();
+        Add(Create(store, "T", ["n"], [N]), 1);
+
+        // Another writer holds the save lock for a while, so the worker is still waiting when the
+        // registry ends with its world.
+        using var held = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (SaveFileMB.saveLock)
+            {
+                held.Set();
+                Thread.Sleep(300);
+            }
+        });
+        holder.Start();
+        held.Wait();
+        store.Save();
+        driver.Dispose();
+        Assert.True(File.Exists(files.MainFile("last")));
+        holder.Join();
+    }
+
+    [Fact]
     public void The_file_time_through_the_registry()
     {
         using var files = new SaveTestFiles();

@@ -82,10 +82,15 @@ public sealed class SaveScriptTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_script_host_table_cells_hold_nothing()
+    public void Without_a_script_host_table_cells_hold_nothing_and_keep_their_text()
     {
         Assert.Null(Property_Table.CallMethodFullNameSaveFile(Property_Table.DeserializeFunction, "a=1"));
         Assert.Null(Property_Table.CallMethodFullNameSaveFile(Property_Table.SerializeFunction, (LuaTable?)null));
+
+        var table = Loaded(StoreOf("------\nBag\n2\nid\nitems\n1&seed=rose\n\n------\n"), "Bag", ["id", "items"], [N, SaveFileTable.TABLE]);
+        Assert.Null(table.dataList[0].GetValue(1));
+        table.Update(table.dataList[0].uuid, 0, 2);
+        Assert.Equal("------\nBag\n2\nid\nitems\n2&seed=rose\n\n------\n", table.saveFileMgr!.BuildSaveText());
     }
 
     [Fact]
@@ -105,10 +110,12 @@ public sealed class SaveScriptTests : IDisposable
             local figure = Figure(7)
             t:Update(a, 0, figure)
             local ids = t:SelectUUID({ s = "ab" })
+            local byCondition = t:SelectUUID({ Condition("s", "c"), Condition("n", 6) })
             store:Save()
-            return created, createdAgain, ids.Count, ids[0] == a, t:Select(a, "s"), FigureEx.Add(figure, 1), registry:ExistMainMgr()
+            return created, createdAgain, ids.Count, ids[0] == a, byCondition.Count, t:SelectUUID({}).Count,
+                t:Select(a, "s"), FigureEx.Add(figure, 1), registry:ExistMainMgr()
             """);
-        Assert.Equal(new object?[] { true, false, 1L, true, "ab", 8.0, true }, result);
+        Assert.Equal(new object?[] { true, false, 1L, true, 1L, 2L, "ab", 8.0, true }, result);
         var store = SaveFileMB.Instance.main!;
         SaveTestFiles.WaitForWrite(store);
         Assert.Equal("------\nT\n2\nn\ns\n7&ab\n6&c\n\n------\n", SaveTestFiles.TextOf(files.MainFile()));
