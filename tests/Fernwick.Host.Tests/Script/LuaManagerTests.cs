@@ -103,9 +103,9 @@ public sealed class LuaManagerTests : IDisposable
         host.VM.DoString("function DataSerialize.Measure(scale, text) return scale * #text end");
         var lua = host.Lua;
 
-        using var table = lua.CallFunctionSaveFile("DataSerialize.DeSerialization", "coins=#12\nname=ann")!;
+        using var table = lua.CallFunctionSaveFile("DataSerialize.DeSerialization", "coins=#12;name=ann")!;
         Assert.Equal((12L, "ann"), (table["coins"], table["name"]));
-        Assert.Equal("coins=#12\nname=ann", lua.CallFunctionSaveFile("DataSerialize.Serialization", table));
+        Assert.Equal("coins=#12;name=ann", lua.CallFunctionSaveFile("DataSerialize.Serialization", table));
         Assert.Equal(7.5, lua.CallFunctionSaveFile_S("DataSerialize.Measure", 2.5, "abc"));
 
         Assert.Null(lua.CallFunctionSaveFile("DataSerialize.Missing", "x"));

@@ -1,5 +1,6 @@
 -- Table values of the save files: a table of string keys and string or number values, written
--- as "key=value" lines in key order (numbers keep a leading "#").
+-- as "key=value" pairs joined by ";" in key order (numbers keep a leading "#"); a save row holds
+-- neither line breaks nor "&", so neither may appear in the text.
 local record = require("Record")
 
 DataSerialize = {}
@@ -14,13 +15,13 @@ function DataSerialize.Serialization(t)
     local v = t[k]
     lines[#lines + 1] = k .. "=" .. (type(v) == "number" and ("#" .. v) or v)
   end
-  return table.concat(lines, "\n")
+  return table.concat(lines, ";")
 end
 
 function DataSerialize.DeSerialization(text)
   record("DataSerialize.DeSerialization", text)
   local t = {}
-  for k, v in string.gmatch(text, "([^=\n]+)=([^\n]*)") do
+  for k, v in string.gmatch(text, "([^=;]+)=([^;]*)") do
     t[k] = v:sub(1, 1) == "#" and tonumber(v:sub(2)) or v
   end
   return t
