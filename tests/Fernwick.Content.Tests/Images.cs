@@ -18,5 +18,5 @@ static class Images
         return rgba;
     }
 
-    public static byte[] Png(int width, int height, int seed) => PngEncoder.Encode(width, height, Rgba(width, height, seed));
+    public static byte[] Png(int width, int height, int seed) => Fernwick.Engine.PngEncoder.Encode(width, height, Rgba(width, height, seed));
 }

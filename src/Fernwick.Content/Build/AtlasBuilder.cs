@@ -83,7 +83,7 @@ internal static class AtlasBuilder
                         .CopyTo(rgba.AsSpan((pageRow * width + x) * 4));
                 }
             }
-            assets.Add(new PlannedAsset(PageName(tag, p), "Texture", PngEncoder.Encode(width, height, rgba), pageMeta,
+            assets.Add(new PlannedAsset(PageName(tag, p), "Texture", Fernwick.Engine.PngEncoder.Encode(width, height, rgba), pageMeta,
                 null, folderDisplay));
         }
 

@@ -120,6 +120,9 @@ public sealed class Texture : EngineObject
     /// <summary>Marks the CPU pixels as what the GPU should show.</summary>
     public void Apply() => Version++;
 
+    /// <summary>The texture as PNG bytes.</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(GetPixels32(), width, height);
+
     /// <summary>Copies <paramref name="source"/> of the active render target (the screen when none) into
     /// this texture at (<paramref name="destX"/>, <paramref name="destY"/>).</summary>
     public void ReadPixels(Rect source, int destX, int destY) => TextureReadback.ReadPixels(this, source, destX, destY);

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Fernwick.Content;
+namespace Fernwick.Engine;
 
 /// <summary>Writes 8-bit RGBA PNG images; the same pixels always give the same bytes.</summary>
-internal static class PngEncoder
+public static class PngEncoder
 {
     static readonly uint[] crcTable = BuildCrcTable();
 
@@ -42,6 +42,29 @@ internal static class PngEncoder
         Chunk(png, "IDAT"u8, packed.ToArray());
         Chunk(png, "IEND"u8, []);
         return png.ToArray();
+    }
+
+    /// <summary>Encodes <paramref name="pixels"/>, given row by row from the bottom as textures hold them.</summary>
+    public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (pixels.Length != (long)width * height)
+            throw new ArgumentException($"Expected {width * height} pixels for {width}x{height}, got {pixels.Length}.", nameof(pixels));
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+        {
+            var source = pixels.Slice((height - 1 - row) * width, width);
+            var at = row * width * 4;
+            foreach (var c in source)
+            {
+                rgba[at++] = c.r;
+                rgba[at++] = c.g;
+                rgba[at++] = c.b;
+                rgba[at++] = c.a;
+            }
+        }
+        return Encode(width, height, rgba);
     }
 
     static void Chunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
