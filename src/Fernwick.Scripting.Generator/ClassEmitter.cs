@@ -157,12 +157,29 @@ internal sealed class ClassEmitter
             if (ObjectMethods.Contains(name) || req.Exclude.Contains(name)) continue;
             // Overloads of the name through the whole hierarchy, most derived first, overrides once.
             var overloads = new List<IMethodSymbol>();
+            var generic = new List<IMethodSymbol>();
             var skipped = new List<string>();
-            foreach (var x in (isStatic ? chain : AllBases().ToList()))
-            foreach (var m in x.GetMembers(name).OfType<IMethodSymbol>())
+            var candidates = (isStatic ? chain : AllBases().ToList())
+                .SelectMany(x => x.GetMembers(name).OfType<IMethodSymbol>())
+                .Where(m => m.MethodKind == MethodKind.Ordinary && m.IsStatic == isStatic && Public(m) && !Hidden(m))
+                .ToList();
+            var typeSibling = candidates.Any(m => !m.IsGenericMethod && m.Parameters.Any(p => IsSystemType(p.Type)));
+            foreach (var candidate in candidates)
             {
-                if (m.MethodKind != MethodKind.Ordinary || m.IsStatic != isStatic || !Public(m) || Hidden(m)) continue;
-                if (m.IsGenericMethod) { skipped.Add("generic"); continue; }
+                var m = candidate;
+                if (m.IsGenericMethod)
+                {
+                    if (Substitute(m, typeSibling) is not { } closed) { skipped.Add("generic"); continue; }
+                    generic.Add(closed);
+                    continue;
+                }
+                if (overloads.Any(o => SameSignature(o, m))) continue;
+                if (!Supported(m, out var why)) { skipped.Add(why); notes.Add($"{type.Name}.{name}: {why}"); continue; }
+                overloads.Add(m);
+            }
+            // Closed generic forms come last, so a plain overload of the same signature wins.
+            foreach (var m in generic)
+            {
                 if (overloads.Any(o => SameSignature(o, m))) continue;
                 if (!Supported(m, out var why)) { skipped.Add(why); notes.Add($"{type.Name}.{name}: {why}"); continue; }
                 overloads.Add(m);
@@ -180,6 +197,52 @@ internal sealed class ClassEmitter
                 : $"c.Method({CodeWriter.Quote(name)}, &{fn}, {results});");
         }
     }
+
+    static bool IsSystemType(ITypeSymbol t) => t.ToDisplayString() == "System.Type";
+
+    /// <summary>
+    /// Closes a generic method over its constraints: each type parameter must have a base-class
+    /// (or <c>class</c>, read as object) constraint and appear in a parameter type, or else the
+    /// method has a sibling taking a Type, which shows the type argument is only a filter. Values
+    /// cross by their runtime type, so the widest type argument loses nothing. Null when it cannot.
+    /// </summary>
+    static IMethodSymbol? Substitute(IMethodSymbol m, bool typeSibling)
+    {
+        var args = new ITypeSymbol[m.TypeParameters.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            var tp = m.TypeParameters[i];
+            if (!typeSibling && !m.Parameters.Any(p => Mentions(p.Type, tp))) return null;
+            if (tp.HasValueTypeConstraint || tp.HasUnmanagedTypeConstraint || tp.HasConstructorConstraint) return null;
+            var bound = tp.ConstraintTypes.FirstOrDefault(c => c.TypeKind == TypeKind.Class)
+                ?? (tp.HasReferenceTypeConstraint ? ObjectType(m.ContainingType) : null);
+            if (bound is null || m.TypeParameters.Any(t => Mentions(bound, t))) return null;
+            foreach (var c in tp.ConstraintTypes)
+            {
+                if (SymbolEqualityComparer.Default.Equals(c, bound)) continue;
+                // Other constraints (interfaces) must hold for the substitute too.
+                if (c.TypeKind != TypeKind.Interface || !bound.AllInterfaces.Contains((INamedTypeSymbol)c, SymbolEqualityComparer.Default)) return null;
+            }
+            args[i] = bound;
+        }
+        return m.Construct(args);
+    }
+
+    static ITypeSymbol? ObjectType(INamedTypeSymbol? t)
+    {
+        for (var b = t; b is not null; b = b.BaseType)
+            if (b.SpecialType == SpecialType.System_Object) return b;
+        return null;
+    }
+
+    static bool Mentions(ITypeSymbol t, ITypeParameterSymbol tp) => t switch
+    {
+        ITypeParameterSymbol p => SymbolEqualityComparer.Default.Equals(p, tp),
+        IArrayTypeSymbol a => Mentions(a.ElementType, tp),
+        IPointerTypeSymbol p => Mentions(p.PointedAtType, tp),
+        INamedTypeSymbol n => n.TypeArguments.Any(a => Mentions(a, tp)),
+        _ => false,
+    };
 
     static bool SameSignature(IMethodSymbol a, IMethodSymbol b) =>
         a.Parameters.Length == b.Parameters.Length &&
@@ -574,10 +637,14 @@ internal sealed class ClassEmitter
             case Group.Unary: return $"({o.Operator}{args[0]})";
             case Group.IndexGet: return $"{SelfExpr}[{args[0]}]";
             case Group.IndexSet: return $"{SelfExpr}[{args[0]}] = value";
-            case Group.Static: return $"{TypeMarshal.Name(o.Method!.ContainingType)}.{o.Method!.Name}({list})";
-            default: return $"{SelfExpr}.{o.Method!.Name}({list})";
+            case Group.Static: return $"{TypeMarshal.Name(o.Method!.ContainingType)}.{MethodName(o.Method!)}({list})";
+            default: return $"{SelfExpr}.{MethodName(o.Method!)}({list})";
         }
     }
+
+    static string MethodName(IMethodSymbol m) => m.IsGenericMethod
+        ? $"{m.Name}<{string.Join(", ", m.TypeArguments.Select(TypeMarshal.Name))}>"
+        : m.Name;
 
     static string DefaultValue(IParameterSymbol p)
     {
@@ -589,11 +656,22 @@ internal sealed class ClassEmitter
             string s => CodeWriter.Quote(s),
             bool b => b ? "true" : "false",
             char ch => $"(char){(int)ch}",
-            float f => $"({t})({f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}f)",
-            double d => $"({t})({d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}d)",
+            float f => $"({t})({FloatLiteral(f, "float", "f")})",
+            double d => $"({t})({FloatLiteral(d, "double", "d")})",
             decimal m => $"({t})({m.ToString(System.Globalization.CultureInfo.InvariantCulture)}m)",
             ulong u => $"({t})({u}UL)",
             _ => $"({t})({System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)}L)",
         };
+    }
+
+    /// <summary>A C# literal for a floating-point default; infinities and NaN have no literal form.</summary>
+    static string FloatLiteral(double d, string keyword, string suffix)
+    {
+        if (double.IsNaN(d)) return keyword + ".NaN";
+        if (double.IsPositiveInfinity(d)) return keyword + ".PositiveInfinity";
+        if (double.IsNegativeInfinity(d)) return keyword + ".NegativeInfinity";
+        var text = suffix == "f" ? ((float)d).ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+            : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return text + suffix;
     }
 }

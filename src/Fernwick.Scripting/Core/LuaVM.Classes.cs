@@ -10,6 +10,8 @@ public sealed unsafe partial class LuaVM
     readonly List<ClassInfo> unlinked = new();
     ClassInfo?[] valueClasses = new ClassInfo?[16];
     readonly Dictionary<Type, Delegate> delegateFactories = new();
+    // Class tables by identity, so a class global passed where a System.Type is expected is that type.
+    readonly Dictionary<nint, Type> typesByClassTable = new();
 
     /// <summary>Runs a set of bindings (a generated <c>Register</c> method), then links the new
     /// classes to their bound base classes.</summary>
@@ -85,6 +87,10 @@ public sealed unsafe partial class LuaVM
         LuaApi.lua_createtable(L, 0, 0);
         return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
+
+    /// <summary>The type whose class table is at <paramref name="idx"/>, or null for any other value.</summary>
+    internal Type? ClassTableType(IntPtr L, int idx) =>
+        LuaApi.lua_type(L, idx) == LuaApi.TTable && typesByClassTable.TryGetValue(LuaApi.lua_topointer(L, idx), out var t) ? t : null;
 
     internal ClassInfo? ValueClass(int typeId)
     {
@@ -180,6 +186,7 @@ public sealed unsafe partial class LuaVM
 
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, c.ClassTable);
         var ct = LuaApi.lua_gettop(L);
+        typesByClassTable[LuaApi.lua_topointer(L, ct)] = c.Type;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, c.ClassMeta);
         var cm = LuaApi.lua_gettop(L);
         if (c.Kind == LuaClassKind.Enum)

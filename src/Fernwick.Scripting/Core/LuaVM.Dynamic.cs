@@ -66,6 +66,11 @@ public sealed unsafe partial class LuaVM
             return LuaErrors.WrongType;
         }
 
+        if (luaType == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && ClassTableType(L, idx) is { } classType)
+        {
+            v = classType;
+            return LuaErrors.Ok;
+        }
         if (luaType == LuaApi.TTable) return ReadTableAs(L, idx, t, out v);
         return LuaErrors.WrongType;
     }

@@ -49,7 +49,8 @@ public sealed unsafe partial class LuaVM
         return h == 0 ? null : objects.Get(h);
     }
 
-    /// <summary>Reads a reference-typed argument: nil as null, else a userdata holding a <typeparamref name="T"/>.</summary>
+    /// <summary>Reads a reference-typed argument: nil as null, else a userdata holding a <typeparamref name="T"/>
+    /// (for <see cref="Type"/> also a bound class table).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ToObject<T>(IntPtr L, int idx, out T? v) where T : class
     {
@@ -60,6 +61,12 @@ public sealed unsafe partial class LuaVM
             if (h != 0 && objects.Get(h) is T x) { v = x; return LuaErrors.Ok; }
             // A boxed value type satisfies interface and object parameters too.
             if (h == 0 && BoxedValueAt(L, idx) is T boxed) { v = boxed; return LuaErrors.Ok; }
+        }
+        else if (typeof(T) == typeof(Type) && t == LuaApi.TTable && ClassTableType(L, idx) is { } classType)
+        {
+            // A bound class's global table stands for its type: go:AddComponent(SpriteRenderer).
+            v = (T)(object)classType;
+            return LuaErrors.Ok;
         }
         v = null;
         return t is LuaApi.TNil or LuaApi.TNone ? LuaErrors.Ok : LuaErrors.WrongType;

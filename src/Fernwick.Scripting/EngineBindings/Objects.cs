@@ -2,8 +2,9 @@ using Fernwick.Engine;
 using Fernwick.Scripting;
 
 // Scene objects and their components. Components only come from AddComponent (their constructors
-// need the object under construction), so scripts get no constructor for them. Generic members
-// (GetComponent<T>, Instantiate<T> ...) cannot be bound; the Type-taking forms are.
+// need the object under construction), so scripts get no constructor for them. Generic members are
+// bound over their constraints (Instantiate<T>(T) as Instantiate(EngineObject)); scripts pass class
+// globals for Type parameters (go:AddComponent(SpriteRenderer)).
 [assembly: LuaBind(typeof(EngineObject))]
 [assembly: LuaBind(typeof(SceneObject))]
 [assembly: LuaBind(typeof(Component), Exclude = [".ctor"])]
@@ -14,6 +15,6 @@ using Fernwick.Scripting;
 [assembly: LuaBind(typeof(Scene))]
 [assembly: LuaBind(typeof(Scenes))]
 [assembly: LuaBind(typeof(Layers))]
-// Gives scripts a System.Type for a component type name (go:AddComponent(ComponentTypes.Resolve("SpriteRenderer"))).
+// Gives scripts a System.Type for a component type name that has no class global (go:AddComponent(ComponentTypes.Resolve("SpriteRenderer"))).
 // Which names exist is the host's decision, so registering stays in C#.
 [assembly: LuaBind(typeof(ComponentTypes), Exclude = ["Register"])]

@@ -104,7 +104,7 @@ public static unsafe class LuaScore
     {
         var t = LuaApi.lua_type(L, idx);
         if (t is LuaApi.TNil or LuaApi.TNone) return Nil;
-        if (t != LuaApi.TUserdata) return 0;
+        if (t != LuaApi.TUserdata && !(t == LuaApi.TTable && typeof(T) == typeof(Type))) return 0;
         var vm = LuaVM.TryOf(L);
         if (vm is null) return 0;
         return vm.ToObject<T>(L, idx, out _) == 0 ? 50 + Math.Min(depth, 39) : 0;
@@ -122,10 +122,11 @@ public static unsafe class LuaScore
     public static int Value<T>(IntPtr L, int idx) =>
         LuaVM.TryOf(L) is { } vm && vm.TryRead<T>(L, idx, out _) ? 60 : 0;
 
-    /// <summary>Arrays, lists and dictionaries: a handle of the type, or a Lua table.</summary>
+    /// <summary>Arrays, lists and dictionaries: a handle of the type, or a Lua table by its shape
+    /// (see <see cref="LuaTableShape"/>).</summary>
     public static int Collection<TCollection>(IntPtr L, int idx) where TCollection : class => LuaApi.lua_type(L, idx) switch
     {
-        LuaApi.TTable => 60,
+        LuaApi.TTable => LuaTableShape.Score(L, idx, CollectionKind<TCollection>.IsDictionary),
         LuaApi.TNil or LuaApi.TNone => Nil,
         LuaApi.TUserdata => LuaVM.TryOf(L)?.ObjectAt(L, idx) is TCollection ? 90 : 0,
         _ => 0,
@@ -165,14 +166,22 @@ public static unsafe class LuaScore
         if (t == typeof(LuaReference)) return Reference(L, idx);
         if (lt <= LuaApi.TNil) return t.IsValueType ? 0 : Nil;
         if (typeof(System.Delegate).IsAssignableFrom(t) && lt == LuaApi.TFunction) return vm.DelegateFactory(t) is null ? 0 : 80;
+        if (lt == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && vm.ClassTableType(L, idx) is not null) return 50 + TypeDepth(t);
+        if (lt == LuaApi.TTable && LuaTableShape.IsCollection(t))
+            return vm.ReadAs(L, idx, t, out _) == 0 ? LuaTableShape.Score(L, idx, LuaTableShape.IsDictionary(t)) : 0;
         if (lt == LuaApi.TTable) return vm.ReadAs(L, idx, t, out _) == 0 ? 60 : 0;
         if (lt != LuaApi.TUserdata) return 0;
         var o = vm.ObjectAt(L, idx) ?? vm.BoxedValueAt(L, idx);
         if (o is null || !t.IsInstanceOfType(o)) return 0;
         if (t.IsValueType) return 90;
         if (t.IsInterface) return 45;
+        return 50 + TypeDepth(t);
+    }
+
+    static int TypeDepth(Type t)
+    {
         var depth = 0;
         for (var b = t.BaseType; b is not null; b = b.BaseType) depth++;
-        return 50 + Math.Min(depth, 39);
+        return Math.Min(depth, 39);
     }
 }

@@ -30,6 +30,24 @@ public sealed class WebRequestScriptTests
         request.Dispose();
     }
 
+    // A table of string keys is form fields, a sequence is multipart sections, an empty table the
+    // (empty) form fields.
+    [Theory]
+    [InlineData("{ user = 'rowan', level = '12' }", "application/x-www-form-urlencoded", "user=rowan")]
+    [InlineData("{ MultipartFormDataSection('user', 'rowan'), MultipartFormDataSection('level', '12') }", "multipart/form-data", "name=\"user\"")]
+    [InlineData("{}", "application/x-www-form-urlencoded", "")]
+    public void APostOfATablePicksTheOverloadByTheTablesShape(string table, string contentType, string bodyPart)
+    {
+        using var s = new EngineScript();
+        var request = Assert.IsType<WebRequest>(s.Eval($"return WebRequest.Post('http://127.0.0.1:9/form', {table})"));
+
+        Assert.StartsWith(contentType, request.uploadHandler!.contentType);
+        var body = System.Text.Encoding.UTF8.GetString(request.uploadHandler.data);
+        Assert.Contains(bodyPart, body);
+        if (bodyPart.Length == 0) Assert.Equal("", body);
+        request.Dispose();
+    }
+
     [Fact]
     public void AScriptAssemblesARequestFromHandlers()
     {

@@ -31,6 +31,18 @@ public static class Pick
     public static string Rest(string head, params int[] rest) => head + ":" + string.Join(",", rest);
     public static string Objects(params object?[] items) => string.Join(",", items.Select(i => i?.GetType().Name ?? "null"));
 
+    // Non-finite defaults have no literal form in C#; the wrappers must still compile and apply them.
+    public static string NonFinite(float a = float.PositiveInfinity, float b = float.NegativeInfinity, double c = double.NaN,
+        double d = double.NegativeInfinity, float e = 0.1f) =>
+        string.Join(",", new[] { (double)a, b, c, d }.Select(x => double.IsNaN(x) ? "nan" : double.IsPositiveInfinity(x) ? "+inf" : double.IsNegativeInfinity(x) ? "-inf" : "finite"))
+        + "," + (e == 0.1f);
+
+    public static string Shape(List<int> v) => "list";
+    public static string Shape(Dictionary<string, int> v) => "dictionary";
+    public static string Items(int[] v) => "array";
+    public static string Items(IDictionary<int, int> v) => "dictionary";
+    public static string Items(Type v) => "type";
+
     public static string Small(short v) => "short";
     public static string Small(long v) => "long";
 }

@@ -34,6 +34,7 @@ public sealed class GeneratorTests
                 public ref int RefReturn() => throw null!;
                 public int SpanTaker(ReadOnlySpan<byte> data) => data.Length;
                 public T Generic<T>(T v) => v;
+                public T Closed<T>(List<T> v, float f = float.NaN, double d = double.NegativeInfinity) where T : Plain => v[0];
                 public event Action? Changed;
                 public int this[int a, int b] => a + b;
                 public int Private { get; private set; }
@@ -72,6 +73,9 @@ public sealed class GeneratorTests
         Assert.DoesNotContain("\"Dropped\"", generated);
         Assert.DoesNotContain("\"RefReturn\"", generated);
         Assert.DoesNotContain("\"Generic\"", generated);
+        Assert.Contains("self.Closed<global::Outside.Plain>(", generated);
+        Assert.Contains("float.NaN", generated);
+        Assert.Contains("double.NegativeInfinity", generated);
         Assert.Contains("c.ReadOnly(\"Private\")", generated);
         Assert.Contains("c.ReadOnly(\"InitOnly\")", generated);
         Assert.Contains("BeginValueType<global::Outside.Pixel>", generated);
