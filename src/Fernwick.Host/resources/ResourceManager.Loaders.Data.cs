@@ -10,10 +10,10 @@ public partial class ResourceManager
     /// <summary>Skeleton data ships as a JSON data asset or as a text asset (JSON or binary export).</summary>
     static bool IsSkeletonData(EngineObject asset) => asset is DataAsset or TextAsset;
 
-    public void LoadSpineSkeletonData(string abName, string assetName, LuaFunction? func) =>
+    public void LoadSpineSkeletonData(string abName, string assetName, LuaFunction? func = null) =>
         LoadAsset(typeof(EngineObject), abName, [assetName], LoadCallbacks.First(func, IsSkeletonData), false);
 
-    public void LoadSpineSkeletonData(string abName, string[] assetNames, LuaFunction? func) =>
+    public void LoadSpineSkeletonData(string abName, string[] assetNames, LuaFunction? func = null) =>
         LoadAsset(typeof(EngineObject), abName, assetNames, LoadCallbacks.Whole(func), false);
 
     /// <summary>The skeleton data of that name (a data or text asset), or null.</summary>

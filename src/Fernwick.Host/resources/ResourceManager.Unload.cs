@@ -11,7 +11,7 @@ public partial class ResourceManager
 
     /// <summary>Releases one reference of a bundle; at 0 it is unloaded (with its loaded assets
     /// when <paramref name="isThorough"/>) together with the atlases recorded from it.</summary>
-    public void UnloadAssetBundle(string abName, bool isThorough)
+    public void UnloadAssetBundle(string abName, bool isThorough = false)
     {
         var name = RequireBundleName(abName);
         Util.Log(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + name);
@@ -20,7 +20,7 @@ public partial class ResourceManager
     }
 
     /// <summary>Releases references of a registered bundle until it is unloaded (or its count is 0).</summary>
-    public void UnLoadAssetBundleDirect(string abName, bool isThorough)
+    public void UnLoadAssetBundleDirect(string abName, bool isThorough = false)
     {
         var name = RequireBundleName(abName);
         if (!m_LoadedAssetBundles.TryGetValue(name, out var entry)) return;

@@ -19,26 +19,35 @@ namespace Fernwick.Host;
 [LuaBind]
 public partial class ResourceManager : Manager
 {
+    // The manager's state is open to the host to read; scripts see it only through the operations.
+
     /// <summary>URL prefix of all bundle files (the data folder as a file URL once <see cref="Init"/> ran).</summary>
-    internal string m_BaseDownloadingURL = "";
+    [LuaHide]
+    public string m_BaseDownloadingURL { get; private set; } = "";
 
     /// <summary>Every bundle the manager has been asked for, in any load state.</summary>
-    internal readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+    [LuaHide]
+    public readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
 
     /// <summary>Bundles waiting for the asynchronous queue, oldest first.</summary>
-    internal readonly List<AssetBundleInfo> mLoadingAssetBundles = [];
+    [LuaHide]
+    public readonly List<AssetBundleInfo> mLoadingAssetBundles = [];
 
     /// <summary>The bundle the queue works on; null while the queue is idle.</summary>
-    internal AssetBundleInfo? mLoadingAssetBundleInfo;
+    [LuaHide]
+    public AssetBundleInfo? mLoadingAssetBundleInfo { get; private set; }
 
     /// <summary>Loaded sprite atlases by lower-case atlas name.</summary>
-    internal readonly Dictionary<string, SpriteAtlasDic> m_SpriteAtlas = new(StringComparer.Ordinal);
+    [LuaHide]
+    public readonly Dictionary<string, SpriteAtlasDic> m_SpriteAtlas = new(StringComparer.Ordinal);
 
     /// <summary>Lower-case atlas name to the lower-case name of the bundle holding it.</summary>
-    internal readonly Dictionary<string, string> m_SpriteAtlasName = new(StringComparer.Ordinal);
+    [LuaHide]
+    public readonly Dictionary<string, string> m_SpriteAtlasName = new(StringComparer.Ordinal);
 
     /// <summary>The dependency table last read from "dependency.json".</summary>
-    internal ModuleDependency m_ModuleDependency = new();
+    [LuaHide]
+    public ModuleDependency m_ModuleDependency { get; private set; } = new();
 
     /// <summary>Points the manager at the data folder and reads the dependency table afresh.</summary>
     public void Init()
@@ -49,7 +58,7 @@ public partial class ResourceManager : Manager
     }
 
     /// <summary>Re-reads the dependency table, then calls <paramref name="initOK"/> if given.</summary>
-    public void Initialize(Action? initOK)
+    public void Initialize(Action? initOK = null)
     {
         CheckSyncModuleDependency();
         initOK?.Invoke();

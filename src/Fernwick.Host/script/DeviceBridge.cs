@@ -23,7 +23,15 @@ public sealed class DeviceBridge
     public const string NoCutOutJson =
         "{\"hasNotch\":false,\"notch_top\":0,\"notch_down\":0,\"notch_left\":0,\"notch_right\":0,\"notch_Height\":0,\"notchType\":\"AndroidP\"}";
 
-    /// <summary>Receives the cut-out answer (a JSON text) of <see cref="CheckNotch"/>, one frame after the request.</summary>
+    /// <summary>The scene object a phone's answer to "CheckNotch" is addressed to.</summary>
+    public const string NotchReceiverObjectName = "GameManager";
+
+    /// <summary>The method, on a component of <see cref="NotchReceiverObjectName"/>, that takes the answer.</summary>
+    public const string NotchReceiverMethodName = "CheckNotchCallback";
+
+    /// <summary>Receives the cut-out answer (a JSON text) of <see cref="CheckNotch"/>, one frame after the
+    /// request. When unset, the answer goes where a phone sends it: to the public method
+    /// "CheckNotchCallback(string)" of the components on the scene object "GameManager".</summary>
     public static Action<string>? NotchCallback { get; set; }
 
     /// <summary>
@@ -77,9 +85,31 @@ public sealed class DeviceBridge
         world.Dispatcher.Post(() =>
         {
             var callback = NotchCallback;
-            if (callback is null) GameDebugger.LogWarning("DeviceBridge: the cut-out answer has no receiver.");
-            else callback(json);
+            if (callback is not null) callback(json);
+            else if (!SendToReceiverObject(json)) GameDebugger.LogWarning("DeviceBridge: the cut-out answer has no receiver.");
         });
+    }
+
+    /// <summary>Calls "CheckNotchCallback(json)" on every component of the object "GameManager" that has
+    /// it, as the phone's message by name does; false when no component takes it.</summary>
+    static bool SendToReceiverObject(string json)
+    {
+        var receiver = SceneObject.Find(NotchReceiverObjectName);
+        if (!EngineObject.Alive(receiver)) return false;
+        var delivered = false;
+        foreach (var component in receiver!.GetComponents<Component>())
+        {
+            var method = component.GetType().GetMethod(NotchReceiverMethodName,
+                System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(string)]);
+            if (method is null) continue;
+            delivered = true;
+            try { method.Invoke(component, [json]); }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                GameDebugger.LogError($"DeviceBridge: {component.GetType().Name}.{NotchReceiverMethodName} failed: {e.InnerException ?? e}");
+            }
+        }
+        return delivered;
     }
 
     static bool IsDeviceId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);

@@ -1,6 +1,11 @@
 using System.Text;
 using Fernwick.Scripting;
 
+// The listing and open-mode arguments, so scripts name them (SearchOption.AllDirectories,
+// FileMode.Append) instead of passing their numbers.
+[assembly: LuaBind(typeof(SearchOption))]
+[assembly: LuaBind(typeof(FileMode))]
+
 namespace Fernwick.Host;
 
 /// <summary>

@@ -30,6 +30,11 @@ public static partial class Util
         y = size.y;
     }
 
+    /// <summary>The same for a script that passes two placeholder values where the drawing size comes
+    /// back: <c>local w, h = Util.GetSpriteRendererWH(renderer, 0, 0)</c>. The placeholders are ignored.</summary>
+    public static void GetSpriteRendererWH(Component? renderer, object? x, object? y, out float width, out float height) =>
+        GetSpriteRendererWH(renderer, out width, out height);
+
     /// <summary>Clears the sprite.</summary>
     public static void SpriteRendererNull(Component? renderer)
     {

@@ -121,6 +121,25 @@ public sealed class ScriptContractTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "not a (key, payload) pair"));
     }
 
+    public static TheoryData<object, string> OtherPairs => new()
+    {
+        { new KeyValuePair<int, string>(8, "text"), "Network.OnSocket(8, text)" },
+        { new KeyValuePair<int, LuaByteBuffer>(9, new LuaByteBuffer("ab"u8.ToArray())), "Network.OnSocket(9, ab)" },
+        { (10, "tuple"), "Network.OnSocket(10, tuple)" },
+        { Tuple.Create(11, (object?)null), "Network.OnSocket(11, nil)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherPairs))]
+    public void DispatchMessageTakesAnyPairKeyedByAnInt(object body, string expected)
+    {
+        host.StartScripts();
+
+        Util.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, body);
+
+        Assert.Equal(expected, host.Calls[^1].ToString());
+    }
+
     [Fact]
     public void GameLoadStartGetsTheBodyAsTextOnceItsCommandIsRegistered()
     {

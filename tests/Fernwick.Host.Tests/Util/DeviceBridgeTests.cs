@@ -87,6 +87,26 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Same(Util.ajc, Util.ajc);
     }
 
+    public sealed class NotchReceiver : Behaviour
+    {
+        public readonly List<string> Answers = new();
+
+        public void CheckNotchCallback(string json) => Answers.Add(json);
+    }
+
+    [Fact]
+    public void WithoutAHookTheAnswerGoesToTheGameManagerObjectByName()
+    {
+        DeviceBridge.NotchCallback = null;
+        var receiver = new SceneObject("GameManager").AddComponent<NotchReceiver>();
+
+        Util.CheckNotch();
+        Assert.Empty(receiver.Answers);
+        driver.Step();
+
+        Assert.Equal(new[] { DeviceBridge.NoCutOutJson }, receiver.Answers);
+    }
+
     [Fact]
     public void AnAnswerWithoutReceiverIsReportedNotThrown()
     {

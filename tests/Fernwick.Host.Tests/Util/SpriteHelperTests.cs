@@ -99,9 +99,13 @@ public sealed class SpriteHelperTests : IDisposable
 
         var results = vm.DoString("""
             Util.UpdateSpriteRendererWH(marker, 2.5, 3)
-            return Util.GetSpriteRendererWH(marker)
+            local w, h = Util.GetSpriteRendererWH(marker)
+            -- the form with two placeholders where the size comes back gives the same
+            local w0, h0 = Util.GetSpriteRendererWH(marker, 0, 0)
+            local wn, hn = Util.GetSpriteRendererWH(marker, nil, nil)
+            return w, h, w0, h0, wn, hn
             """, "sizes.lua");
 
-        Assert.Equal(new object?[] { 2.5, 3.0 }, results);
+        Assert.Equal(new object?[] { 2.5, 3.0, 2.5, 3.0, 2.5, 3.0 }, results);
     }
 }
