@@ -9,6 +9,8 @@ namespace Fernwick.Host;
 [LuaBind]
 public sealed class Property_Number : Property
 {
+    internal const string NaNRefused = "错误，写入了NAN数据";
+
     /// <summary>The cell text last read or produced; null until there is one.</summary>
     public string? saveValue;
 
@@ -66,7 +68,7 @@ public sealed class Property_Number : Property
             throw new ArgumentException($"A NUMBER cell takes a number, not a {va.GetType().Name} (\"{va}\").", nameof(va));
         if (double.IsNaN(number))
         {
-            Util.LogError("错误，写入了NAN数据");
+            Util.LogError(NaNRefused);
             return;
         }
         value = number;

@@ -22,7 +22,8 @@ public sealed partial class SaveFileMB : Behaviour
 
     /// <summary>The lock of every save file write in the process: save workers, whole-file writes,
     /// recovery on load and image reads.</summary>
-    internal static readonly object saveLock = new();
+    [LuaHide]
+    public static readonly object saveLock = new();
 
     /// <summary>The secondary stores, in creation order.</summary>
     public List<SaveFileManager> saveFileMgrs { get; } = new();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Fernwick.Scripting;
 
 namespace Fernwick.Host;
 
@@ -18,7 +19,8 @@ public sealed partial class SaveFileManager
     byte[]? lastImage;
 
     /// <summary>The most recent save worker, or none.</summary>
-    internal Task? saveTask { get; private set; }
+    [LuaHide]
+    public Task? saveTask { get; private set; }
 
     /// <summary>
     /// Writes now, whether or not anything changed and also in the error state: builds the save text

@@ -107,6 +107,15 @@ public sealed partial class SaveFileManager
         return table;
     }
 
+    /// <summary>
+    /// The same for scripts that pass a slot where the created flag goes, in the order
+    /// (tableName, colsName, colsType, defineColsValue, isCreate, dirName): the slot's value is not
+    /// read; the flag comes back as the second result.
+    /// </summary>
+    public SaveFileTable CreateFile(string tableName, string[] colsName, string[] colsType, object?[]? defineColsValue,
+        object? isCreate, out bool created, string? dirName = null) =>
+        CreateFile(tableName, colsName, colsType, defineColsValue, out created, dirName);
+
     /// <summary>Removes the table and any unclaimed stored block of that name: both are gone from the next save.</summary>
     public void DeleteFile(string tableName)
     {

@@ -28,6 +28,12 @@ public sealed partial class SaveFileTable
         CheckColumn(index);
         if (colsTypes[index] != TABLE && colsValue is not Figure && SaveValues.Equals(row.propertyDict[index].GetValue(), colsValue))
             return;
+        // A fresh cell would refuse the NaN and hold 0: the row would lose its value instead of keeping it.
+        if (colsTypes[index] == NUMBER && colsValue is not Figure && SaveValues.TryNumber(colsValue, out var number) && double.IsNaN(number))
+        {
+            Util.LogError(Property_Number.NaNRefused);
+            return;
+        }
         var cell = NewCell(index);
         cell.SetValue(colsValue, index, this);
         if (cell is Property_Table table && row.propertyDict[index] is Property_Table replaced) table.KeepTextOf(replaced);

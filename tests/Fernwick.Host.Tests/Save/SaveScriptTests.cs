@@ -93,6 +93,23 @@ public sealed class SaveScriptTests : IDisposable
         Assert.Equal("------\nBag\n2\nid\nitems\n2&seed=rose\n\n------\n", table.saveFileMgr!.BuildSaveText());
     }
 
+    [Theory]
+    [InlineData("", "T.sav")]
+    [InlineData(", 'd'", "d/T.sav")]
+    [InlineData(", nil", "T.sav")]
+    [InlineData(", false", "T.sav")]
+    [InlineData(", nil, 'd'", "d/T.sav")]
+    [InlineData(", true, ''", "T.sav")]
+    [InlineData(", false, nil", "T.sav")]
+    public void CreateFile_takes_the_folder_with_or_without_a_slot_for_the_created_flag(string tail, string tablePath)
+    {
+        var vm = StartVM();
+        vm.SetGlobal("store", files.Loaded());
+        var create = "store:CreateFile('T', { 'n' }, { 'NUMBER' }, { 0 }" + tail + ")";
+        var result = vm.DoString($"local t, created = {create}\nlocal again, createdAgain = {create}\nreturn t.path, created, createdAgain, t == again");
+        Assert.Equal(new object?[] { files.Path + tablePath, true, false, true }, result);
+    }
+
     [Fact]
     public void Scripts_drive_stores_and_tables_through_the_bindings()
     {

@@ -95,14 +95,24 @@ public class SaveTableOperationTests
         Assert.Equal("------\nT\n2\nkind\nn\na&1\na&3\n\n------\n", store.BuildSaveText());
     }
 
-    [Fact]
-    public void A_NaN_is_refused_and_the_cell_keeps_its_value()
+    public static TheoryData<string, Action<SaveFileTable, long>> NaNWrites => new()
     {
-        var (_, table, ids) = Sample();
+        { "row UpdateValue", (t, id) => t.Select(id)!.UpdateValue(1, double.NaN) },
+        { "table Update", (t, id) => t.Update(id, 1, double.NaN) },
+        { "table Update, float", (t, id) => t.Update(id, 1, float.NaN) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NaNWrites))]
+    public void A_NaN_is_refused_and_the_cell_keeps_its_value(string how, Action<SaveFileTable, long> write)
+    {
+        var (store, table, ids) = Sample();
+        var before = store.BuildSaveText();
         using var log = Log.Capture();
-        table.dataList[0].UpdateValue(1, double.NaN);
-        Assert.True(log.Contains(LogLevel.Error, "错误，写入了NAN数据"));
+        write(table, ids[0]);
+        Assert.True(log.Contains(LogLevel.Error, "错误，写入了NAN数据"), how);
         Assert.Equal(1.0, table.Select(ids[0], "n"));
+        Assert.Equal(before, store.BuildSaveText());
     }
 
     [Fact]
