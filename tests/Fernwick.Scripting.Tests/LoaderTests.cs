@@ -62,6 +62,7 @@ public sealed class LoaderTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => vm.DoString("require('Nowhere')", "Req.lua"));
         Assert.Contains("module 'Nowhere' not found", e.LuaMessage);
         Assert.Contains("no script 'Nowhere' in", e.LuaMessage);
+        Assert.DoesNotContain("\n\t\n", e.LuaMessage);
         Write("r", "Broken.lua", "return = 1");
         e = Assert.Throws<LuaScriptException>(() => vm.DoString("require('Broken')", "Req.lua"));
         Assert.Contains("error loading module 'Broken' from 'Broken.lua'", e.LuaMessage);

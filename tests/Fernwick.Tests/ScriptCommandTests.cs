@@ -33,7 +33,6 @@ public class ScriptCommandTests
 
     [Theory]
     [InlineData("print('before')\nlocal t = nil\nprint(t.x)", "main.lua:3: attempt to index a nil value (local 't')")]
-    [InlineData("coroutine.start(function()\n  coroutine.step(2)\n  error('routine broke')\nend)", "main.lua:3: routine broke")]
     [InlineData("FixedUpdateBeat:Add(function()\n  error('fixed broke')\nend)", "main.lua:2: fixed broke")]
     [InlineData("local x = = 1", "main.lua:1: unexpected symbol near '='")]
     [InlineData("#!/usr/bin/env fernwick script\nerror('after the shebang')", "main.lua:2: after the shebang")]
@@ -44,6 +43,27 @@ public class ScriptCommandTests
         Assert.Equal(ExitCodes.Failure, r.ExitCode);
         Assert.Contains(message, r.Error);
         if (!message.Contains("unexpected symbol")) Assert.Contains("stack traceback:", r.Error);
+    }
+
+    [Theory]
+    // a later quit decides the code, whenever the routine failed
+    [InlineData("coroutine.start(function()\n  coroutine.step(2)\n  error('routine broke')\nend)\ncoroutine.start(function() coroutine.step(5) print('on') Application.Quit(0) end)",
+        "--max-frames=100", 0, "on\n", "main.lua:3: routine broke")]
+    [InlineData("coroutine.start(function()\n  error('broke at once')\nend)\nprint('chunk goes on')\ncoroutine.start(function() coroutine.step() Application.Quit(6) end)",
+        "--max-frames=100", 6, "chunk goes on\n", "main.lua:2: broke at once")]
+    [InlineData("local co = coroutine.start(function(a, b)\n  coroutine.wait(0.1)\n  error(a .. b)\nend, 'x', 'y')\ncoroutine.start(function() coroutine.wait(1) coroutine.stop(co) print(coroutine.status(co)) Application.Quit(0) end)",
+        "--max-frames=100", 0, "dead\n", "main.lua:3: xy")]
+    // without a quit the frame cap ends the run and counts the failures
+    [InlineData("coroutine.start(function()\n  coroutine.step()\n  error('alone')\nend)", "--max-frames=20", ExitCodes.FrameCap, "", "1 routine ended with an error")]
+    public void A_routine_error_ends_only_that_routine(string script, string cap, int exitCode, string stdout, string stderrFragment)
+    {
+        using var folder = new ScriptFolder();
+        var r = ScriptFolder.Fernwick("script", folder.Write("main.lua", script), cap);
+        Assert.Equal(exitCode, r.ExitCode);
+        Assert.Equal(stdout, r.Out);
+        Assert.Contains(stderrFragment, r.Error);
+        Assert.Contains("Lua routine failed: main.lua:", r.Error);
+        Assert.Contains("stack traceback:", r.Error);
     }
 
     [Fact]
@@ -62,13 +82,18 @@ public class ScriptCommandTests
         Assert.Equal(0, r.ExitCode);
     }
 
-    [Fact]
-    public void The_frame_cap_ends_a_script_that_never_quits()
+    [Theory]
+    [InlineData("12")]
+    [InlineData("0")]
+    public void The_frame_cap_ends_a_script_that_never_quits(string cap)
     {
         using var folder = new ScriptFolder();
-        var r = ScriptFolder.Fernwick("script", folder.Write("main.lua", "UpdateBeat:Add(function() last = Time.frameCount end)"), "--max-frames", "12");
+        var r = ScriptFolder.Fernwick("script", folder.Write("main.lua", "print(#arg) UpdateBeat:Add(function() print(Time.frameCount) end)"), "--max-frames", cap);
         Assert.Equal(ExitCodes.FrameCap, r.ExitCode);
-        Assert.Contains("frame cap of 12 frames was reached", r.Error);
+        Assert.Contains($"frame cap of {cap} frames was reached", r.Error);
+        // the main chunk always runs; then one line per frame up to the cap
+        var frames = Enumerable.Range(1, int.Parse(cap)).Select(n => n + "\n");
+        Assert.Equal("0\n" + string.Concat(frames), r.Out);
     }
 
     [Fact]
@@ -103,6 +128,10 @@ public class ScriptCommandTests
     [InlineData(new[] { "--frame-time", "0", "main.lua" }, "--frame-time takes a number of seconds above 0, not '0'")]
     [InlineData(new[] { "--frame-time=fast", "main.lua" }, "not 'fast'")]
     [InlineData(new[] { "--max-frames", "-1", "main.lua" }, "--max-frames takes a whole number of frames, 0 or more, not '-1'")]
+    [InlineData(new[] { "main.lua", "--frame-time", "-0.5" }, "--frame-time takes a number of seconds above 0, not '-0.5'")]
+    [InlineData(new[] { "main.lua", "--frame-time=NaN" }, "not 'NaN'")]
+    [InlineData(new[] { "main.lua", "--max-frames", "many" }, "--max-frames takes a whole number of frames, 0 or more, not 'many'")]
+    [InlineData(new[] { "main.lua", "--max-frames=2.5" }, "not '2.5'")]
     [InlineData(new[] { "--max-frames" }, "option --max-frames needs a value")]
     [InlineData(new[] { "--verbose", "main.lua" }, "unknown option '--verbose'")]
     public void A_bad_command_line_exits_with_2_and_says_why(string[] args, string message)
@@ -113,12 +142,18 @@ public class ScriptCommandTests
         Assert.Contains("usage: fernwick script FILE", r.Error);
     }
 
-    [Fact]
-    public void A_missing_file_exits_with_1()
+    [Theory]
+    [InlineData("missing.lua", "no such file: ")]
+    [InlineData("nowhere/missing.lua", "no such file: ")]
+    [InlineData("Logic", "is a folder, not a script file")]
+    public void A_file_that_cannot_be_read_exits_with_1(string name, string message)
     {
-        var r = ScriptFolder.Fernwick("script", Path.Combine(Path.GetTempPath(), "fw-no-such-" + Guid.NewGuid().ToString("N") + ".lua"));
+        using var folder = new ScriptFolder();
+        folder.Write("Logic/Util.lua", "return {}");
+        var r = ScriptFolder.Fernwick("script", Path.Combine(folder.Path, name));
         Assert.Equal(ExitCodes.Failure, r.ExitCode);
-        Assert.Contains("no such file", r.Error);
+        Assert.Contains(message, r.Error);
+        Assert.Equal("", r.Out);
     }
 
     [Theory]

@@ -187,7 +187,8 @@ public sealed unsafe partial class LuaVM
                 return LuaErrors.Argument(L, LuaErrors.WrongType, 1, 1, "require", "string");
             if (!vm.Loader.TryRead(name, out var bytes, out var chunkName, out var problem))
             {
-                LuaMarshal.PushString(L, "\n\t" + problem);
+                // require puts "\n\t" before each searcher's message itself.
+                LuaMarshal.PushString(L, problem);
                 return 1;
             }
             if (Load(L, bytes, chunkName, "bt") != LuaApi.Ok)

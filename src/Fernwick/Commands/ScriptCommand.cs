@@ -16,7 +16,8 @@ public sealed class ScriptCommand : Command
         The script runs in a headless engine with every bound class. After its main chunk, frames
         keep running until it calls Application.Quit(code). require finds the files next to FILE.
         The global table arg holds FILE as arg[0] and the arguments after it as arg[1..n];
-        print writes to standard output.
+        print writes to standard output. An error inside a routine is shown with its
+        traceback and ends only that routine; the run goes on.
 
         options (before the script's own arguments; '--' ends them):
           --data-dir DIR         the data folder (default: the per-user one)
@@ -25,7 +26,8 @@ public sealed class ScriptCommand : Command
 
         exit codes:
           the code given to Application.Quit (0 without one)
-          {ExitCodes.Failure}  a script error (message and traceback on standard error)
+          {ExitCodes.Failure}  an error in the main chunk or a frame-beat listener (message and
+             traceback on standard error), or a FILE that cannot be read
           {ExitCodes.Usage}  a command line that does not parse
           {ExitCodes.FrameCap}  the frame cap was reached before the script quit
 

@@ -8,9 +8,11 @@ namespace Fernwick.Running;
 /// Runs a Lua script headless: a world driven with a fixed frame time (real time faked to match),
 /// a VM with every bound class, a runner object carrying the routine runner and the frame driver.
 /// After the script's main chunk it keeps running frames, so routines and frame events work,
-/// until the script calls <c>Application.Quit(code)</c> (exit code <c>code</c>), a script error
-/// (<see cref="ExitCodes.Failure"/>; message and traceback on the error writer), or the frame
-/// cap (<see cref="ExitCodes.FrameCap"/>). Whichever comes first decides the exit code.
+/// until the script calls <c>Application.Quit(code)</c> (exit code <c>code</c>), an error in the
+/// main chunk or a frame-beat listener (<see cref="ExitCodes.Failure"/>; message and traceback on
+/// the error writer), or the frame cap (<see cref="ExitCodes.FrameCap"/>). Whichever comes first
+/// decides the exit code. An error inside a routine is reported the same way but ends only that
+/// routine: the run goes on, so a script that quits later still decides its code.
 /// </summary>
 /// <remarks>
 /// Hosts extend a run through <see cref="PrepareVM"/> (override) or <see cref="Prepare"/>: bind
@@ -39,6 +41,9 @@ public class ScriptRunner
 
     /// <summary>Frames run after the main chunk (for tests and messages).</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>Routines that ended with an error; each was reported and the run went on.</summary>
+    public int RoutineErrors { get; private set; }
 
     /// <summary>Prepares the VM before the script runs; nothing by default.</summary>
     protected virtual void PrepareVM(ScriptRunContext context) { }
@@ -85,7 +90,8 @@ public class ScriptRunner
             vm = new LuaVM();
             var routines = ScriptRoutines.Install(vm, runner);
             frames.Attach(vm);
-            routines.ErrorReported += OnScriptError;
+            // A failed routine ends alone; a beat listener fails again every frame, so it ends the run.
+            routines.ErrorReported += _ => RoutineErrors++;
             frames.ErrorReported += OnScriptError;
 
             var folder = Path.GetDirectoryName(path)!.Replace('\\', '/');
@@ -112,6 +118,8 @@ public class ScriptRunner
                 if (FramesRun >= Options.MaxFrames)
                 {
                     WriteError($"fernwick script: the frame cap of {Options.MaxFrames} frames was reached before the script called Application.Quit.");
+                    if (RoutineErrors > 0)
+                        WriteError($"fernwick script: {RoutineErrors} {(RoutineErrors == 1 ? "routine" : "routines")} ended with an error (shown above).");
                     return ExitCodes.FrameCap;
                 }
                 driver.Step(Options.FrameTime);
@@ -137,6 +145,11 @@ public class ScriptRunner
         try
         {
             path = Path.GetFullPath(Options.ScriptPath);
+            if (Directory.Exists(path))
+            {
+                WriteError($"fernwick script: {Options.ScriptPath} is a folder, not a script file");
+                return false;
+            }
             code = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
