@@ -122,11 +122,14 @@ public sealed class CJsonDecodeTests : IDisposable
             local safe = require "cjson.safe"
             local v, e = safe.decode(nil)
             assert(v == nil and e == "bad argument #1 to 'decode' (string expected, got nil)", e)
-            v, e = safe.decode("1", "2")
-            assert(v == nil and e == "bad argument #1 to 'decode' (expected one argument)", e)
             assert(safe.decode(123) == 123)
-            local ok, err = pcall(require("cjson").decode)
-            assert(not ok and err == "bad argument #1 to 'decode' (expected one argument)", err)
+            -- A wrong argument count is misuse, which even the protected variant raises.
+            for _, decode in ipairs { require("cjson").decode, safe.decode } do
+              local ok, err = pcall(decode)
+              assert(not ok and err == "bad argument #1 to 'decode' (expected 1 argument)", err)
+              ok, err = pcall(decode, "1", "2")
+              assert(not ok and err == "bad argument #1 to 'decode' (expected 1 argument)", err)
+            end
             """);
     }
 

@@ -89,8 +89,12 @@ public sealed class CJsonEncodeTests : IDisposable
             assert(safe.encode({{1}, {2}, {3}}) == "[[1],[2],[3]]")
             v, e = safe.encode({{{}}})
             assert(e == "Cannot serialise, excessive nesting (3)", e)
-            local ok, err = pcall(require("cjson").encode)
-            assert(err == "bad argument #1 to 'encode' (expected one argument)", err)
+            for _, encode in ipairs { require("cjson").encode, safe.encode } do
+              local ok, err = pcall(encode)
+              assert(not ok and err == "bad argument #1 to 'encode' (expected 1 argument)", err)
+              ok, err = pcall(encode, 1, 2)
+              assert(not ok and err == "bad argument #1 to 'encode' (expected 1 argument)", err)
+            end
             """);
     }
 

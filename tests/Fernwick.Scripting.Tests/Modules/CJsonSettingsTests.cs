@@ -53,8 +53,10 @@ public sealed class CJsonSettingsTests : IDisposable
             assert(b.encode(3.14159) == "3.14159")
 
             assert(a.encode_invalid_numbers(true) == true)
-            assert(a.encode({math.huge, -math.huge}) == "[inf,-inf]" and a.encode(0/0) == "nan")
-            assert(a.encode({[math.huge] = 1}) == '{"inf":1}')
+            assert(a.encode({math.huge, -math.huge}) == "[Infinity,-Infinity]" and a.encode(0/0) == "NaN")
+            assert(a.encode({[math.huge] = 1}) == '{"Infinity":1}')
+            local back = a.decode(a.encode({math.huge, -math.huge, 0/0}))
+            assert(back[1] == math.huge and back[2] == -math.huge and back[3] ~= back[3])
             assert(a.encode_invalid_numbers("null") == "null")
             assert(a.encode({0/0, math.huge}) == "[null,null]")
             assert(a.encode_invalid_numbers("off") == false)

@@ -32,11 +32,13 @@ public sealed class SocketCoreModuleTests : IDisposable
         RunAgainst(server, """
             local c = core.tcp()
             assert(tostring(c):find("^tcp{master}: 0x") and c.class == "tcp{master}")
-            assert(c.send == nil and c.receive == nil, "a master cannot send or receive")
+            local ok, err = pcall(c.send, c, "x")
+            assert(not ok and err == "calling 'send' on bad self (tcp{client} expected)", err)
             assert(c:settimeout(10) == 1)
             assert(c:connect("127.0.0.1", port) == 1)
             assert(tostring(c):find("^tcp{client}: 0x") and c.class == "tcp{client}")
-            assert(c.connect == nil, "a client cannot connect again")
+            local again, why = c:connect("127.0.0.1", port)
+            assert(again == nil and why == "already connected", tostring(why))
             assert(c:receive() == "hello")
             assert(c:receive("*l") == "world", "CR characters are dropped")
             assert(c:receive(5) == "12345")
@@ -60,6 +62,34 @@ public sealed class SocketCoreModuleTests : IDisposable
             """);
         Assert.Equal("ping", first);
         Assert.Equal("abcdef", second);
+    }
+
+    [Theory]
+    [InlineData("c:receive()", "line")]
+    [InlineData("c:receive('*l')", "line")]
+    [InlineData("c:receive(2)", "li")]
+    [InlineData("c:receive(0)", "")]
+    [InlineData("c:receive(3, 'ab')", "abl")]
+    [InlineData("c:send('abc')", "3")]
+    [InlineData("c:send('abc', 2)", "3")]
+    [InlineData("c:send('abc', 5)", "4")]
+    public void Success_fills_the_same_three_places_as_failure(string call, string first)
+    {
+        using var server = new LoopbackServer(async peer =>
+        {
+            await peer.Send("line\n");
+            await peer.ReadToEnd();
+        });
+        RunAgainst(server, $$"""
+            local c = assert(core.connect("127.0.0.1", port))
+            c:settimeout(10)
+            local t = table.pack({{call}})
+            assert(t.n == 3 and tostring(t[1]) == "{{first}}" and t[2] == nil and t[3] == nil, t.n .. " " .. tostring(t[1]))
+            -- Read what is left before closing, so the peer sees an orderly end.
+            c:shutdown("send")
+            c:receive("*a")
+            c:close()
+            """);
     }
 
     [Fact]
@@ -181,10 +211,10 @@ public sealed class SocketCoreModuleTests : IDisposable
             assert(none == nil and e == "connection refused", tostring(e))
             for _, host in ipairs { "no such host", "", "bad_label..x", string.rep("a", 64) .. ".test" } do
               none, e = core.connect(host, 80)
-              assert(none == nil and e == "host not found", host .. ": " .. tostring(e))
+              assert(none == nil and e == "host or service not provided, or not known", host .. ": " .. tostring(e))
             end
             none, e = core.tcp4():connect("::1", 80)
-            assert(none == nil and e == "host not found", tostring(e))
+            assert(none == nil and e == "host or service not provided, or not known", tostring(e))
             none, e = core.connect("127.0.0.1", 70000)
             assert(none == nil and e == "invalid port")
             """);
@@ -220,8 +250,10 @@ public sealed class SocketCoreModuleTests : IDisposable
     [InlineData("c:receive({})", "bad argument #1 to 'receive' (string expected, got table)")]
     [InlineData("c:send()", "bad argument #1 to 'send' (string expected, got no value)")]
     [InlineData("c:send('x', 'y')", "bad argument #2 to 'send' (number expected, got string)")]
-    [InlineData("c.receive({})", "calling 'receive' on bad self (tcp{client} expected, got table)")]
-    [InlineData("c.close(1)", "calling 'close' on bad self (tcp object expected, got number)")]
+    [InlineData("c.receive({})", "calling 'receive' on bad self (tcp{client} expected)")]
+    [InlineData("c.close(1)", "calling 'close' on bad self (tcp{any} expected)")]
+    [InlineData("core.tcp():receive()", "calling 'receive' on bad self (tcp{client} expected)")]
+    [InlineData("core.tcp():getpeername()", "calling 'getpeername' on bad self (tcp{client} expected)")]
     [InlineData("c:setoption('bogus', true)", "bad argument #1 to 'setoption' (unsupported option 'bogus')")]
     [InlineData("c:setoption('tcp-nodelay', 1)", "bad argument #2 to 'setoption' (boolean expected, got number)")]
     [InlineData("c:settimeout(1, 'x')", "bad argument #2 to 'settimeout' (invalid timeout mode)")]

@@ -71,8 +71,8 @@ public static unsafe class CJsonModule
         NativeLua.lua_setmetatable(l, -2);
         int config = NativeLua.lua_gettop(l);
 
-        AddFunction(l, module, config, "encode", safe ? SafeEncodeFunction : EncodeFunction, wrapped: !safe);
-        AddFunction(l, module, config, "decode", safe ? SafeDecodeFunction : DecodeFunction, wrapped: !safe);
+        AddFunction(l, module, config, "encode", safe ? SafeEncodeFunction : EncodeFunction, wrapped: true, safe);
+        AddFunction(l, module, config, "decode", safe ? SafeDecodeFunction : DecodeFunction, wrapped: true, safe);
         foreach (ModuleFunction option in Options) AddFunction(l, module, config, option.Name, option, wrapped: true);
         AddFunction(l, module, config, "new", safe ? SafeNewFunction : NewFunction, wrapped: true);
         NativeLua.Pop(l, 1);
@@ -86,10 +86,15 @@ public static unsafe class CJsonModule
         return 1;
     }
 
-    private static void AddFunction(IntPtr l, int module, int config, string name, ModuleFunction function, bool wrapped)
+    /// <summary>
+    /// The safe encode and decode return (nil, message) themselves; their wrapper passes that
+    /// through and only raises misuse (a wrong argument count), as the protected variant does.
+    /// </summary>
+    private static void AddFunction(IntPtr l, int module, int config, string name, ModuleFunction function,
+        bool wrapped, bool safe = false)
     {
         NativeLua.lua_pushvalue(l, config);
-        if (wrapped) LuaCalls.PushWrapped(l, function, 1, singleResult: name is "encode" or "decode");
+        if (wrapped) LuaCalls.PushWrapped(l, function, 1, singleResult: !safe && name is "encode" or "decode");
         else LuaCalls.PushRaw(l, function, 1);
         NativeLua.PushString(l, name);
         NativeLua.lua_rotate(l, -2, 1);
@@ -124,7 +129,7 @@ public static unsafe class CJsonModule
     private static int Encode(IntPtr l, bool safe)
     {
         if (NativeLua.lua_gettop(l) != 1)
-            return Failure(l, safe, LuaCalls.ArgErrorText(1, "encode", "expected one argument"));
+            return LuaCalls.ArgError(l, 1, "encode", "expected 1 argument");
         string? error = JsonEncoder.Encode(l, ConfigOf(l));
         return error == null ? 1 : Failure(l, safe, error);
     }
@@ -132,7 +137,7 @@ public static unsafe class CJsonModule
     private static int Decode(IntPtr l, bool safe)
     {
         if (NativeLua.lua_gettop(l) != 1)
-            return Failure(l, safe, LuaCalls.ArgErrorText(1, "decode", "expected one argument"));
+            return LuaCalls.ArgError(l, 1, "decode", "expected 1 argument");
         int type = NativeLua.lua_type(l, 1);
         if (type != NativeLua.TypeString && type != NativeLua.TypeNumber)
             return Failure(l, safe, LuaCalls.ArgErrorText(1, "decode", LuaCalls.TypeErrorDetail(l, 1, "string")));

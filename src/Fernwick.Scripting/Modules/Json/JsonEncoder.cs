@@ -244,7 +244,8 @@ internal sealed unsafe class JsonEncoder
         switch (_config.EncodeInvalidNumbers)
         {
             case InvalidNumberEncoding.Allow:
-                PutText(double.IsNaN(value) ? "nan"u8 : value < 0 ? "-inf"u8 : "inf"u8);
+                // The script-language spellings, which the decoder also reads back.
+                PutText(double.IsNaN(value) ? "NaN"u8 : value < 0 ? "-Infinity"u8 : "Infinity"u8);
                 return null;
             case InvalidNumberEncoding.AsNull:
                 PutText("null"u8);

@@ -8,7 +8,8 @@ namespace Fernwick.Scripting.Modules;
 /// <summary>
 /// The <c>socket.core</c> module: a TCP client in the classic socket library's shape. <c>tcp()</c>
 /// makes a master object, <c>connect</c> turns it into a client; ordinary failures come back as
-/// nil plus a message ("timeout", "closed", "connection refused", "host not found"), only misuse
+/// nil plus a message ("timeout", "closed", "connection refused", "host or service not provided, or
+/// not known"), only misuse
 /// (bad arguments) raises.
 /// </summary>
 public static unsafe class SocketCoreModule
@@ -40,19 +41,11 @@ public static unsafe class SocketCoreModule
         new("skip", Skip),
     ];
 
-    private static readonly ModuleFunction[] MasterMethods =
+    // Every class has every method, as in the classic library; each method checks the class of its
+    // object, so a master asked to send fails with "bad self" instead of a missing method.
+    private static readonly ModuleFunction[] Methods =
     [
-        new("connect", l => Method(l, "connect", Classes.Master, Connect)),
-        new("settimeout", l => Method(l, "settimeout", Classes.Any, SetTimeout)),
-        new("close", l => Method(l, "close", Classes.Any, Close)),
-        new("getsockname", l => Method(l, "getsockname", Classes.Any, GetSockName)),
-        new("setoption", l => Method(l, "setoption", Classes.Any, SetOption)),
-        new("getoption", l => Method(l, "getoption", Classes.Any, GetOption)),
-        new("dirty", l => Method(l, "dirty", Classes.Any, Dirty)),
-    ];
-
-    private static readonly ModuleFunction[] ClientMethods =
-    [
+        new("connect", l => Method(l, "connect", Classes.Any, Connect)),
         new("send", l => Method(l, "send", Classes.Client, Send)),
         new("receive", l => Method(l, "receive", Classes.Client, Receive)),
         new("getpeername", l => Method(l, "getpeername", Classes.Client, GetPeerName)),
@@ -72,8 +65,8 @@ public static unsafe class SocketCoreModule
     {
         LuaCalls.Install(lua);
         IntPtr l = lua.Handle;
-        CreateClass(l, MasterClassZ, MasterClass, MasterMethods);
-        CreateClass(l, ClientClassZ, ClientClass, ClientMethods);
+        CreateClass(l, MasterClassZ, MasterClass, Methods);
+        CreateClass(l, ClientClassZ, ClientClass, Methods);
 
         NativeLua.lua_createtable(l, 0, ModuleFunctions.Length + 1);
         foreach (ModuleFunction function in ModuleFunctions)
@@ -138,8 +131,8 @@ public static unsafe class SocketCoreModule
         IntPtr* slot = ObjectSlot(l, 1, classes);
         if (slot == null || *slot == IntPtr.Zero)
         {
-            string expected = classes == Classes.Master ? MasterClass : classes == Classes.Client ? ClientClass : "tcp object";
-            return LuaCalls.Fail(l, $"calling '{name}' on bad self ({LuaCalls.TypeErrorDetail(l, 1, expected)})");
+            string expected = classes == Classes.Master ? MasterClass : classes == Classes.Client ? ClientClass : "tcp{any}";
+            return LuaCalls.Fail(l, $"calling '{name}' on bad self ({expected} expected)");
         }
         return body(l, (TcpConnection)GCHandle.FromIntPtr(*slot).Target!);
     }
@@ -421,8 +414,11 @@ public static unsafe class SocketCoreModule
             NativeLua.lua_pushinteger(l, sent + start - 1);
             return 3;
         }
+        // Success has the same three places as failure: the index, then no error and no partial.
         NativeLua.lua_pushinteger(l, sent + start - 1);
-        return 1;
+        NativeLua.lua_pushnil(l);
+        NativeLua.lua_pushnil(l);
+        return 3;
     }
 
     private static bool OptionalInteger(IntPtr l, int index, long fallback, string method, out long value, out int failure)
@@ -478,7 +474,9 @@ public static unsafe class SocketCoreModule
         if (error == null)
         {
             NativeLua.PushBytes(l, output.WrittenSpan);
-            return 1;
+            NativeLua.lua_pushnil(l);
+            NativeLua.lua_pushnil(l);
+            return 3;
         }
         NativeLua.lua_pushnil(l);
         NativeLua.PushString(l, error);

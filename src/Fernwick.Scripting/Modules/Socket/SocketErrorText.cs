@@ -7,7 +7,9 @@ internal static class SocketErrorText
 {
     public const string Timeout = "timeout";
     public const string Closed = "closed";
-    public const string HostNotFound = "host not found";
+    // What a failed name lookup reports: the resolver's "no such name", worded as the library words it.
+    public const string HostNotFound = "host or service not provided, or not known";
+    public const string TryAgain = "temporary failure in name resolution";
     public const string ConnectionRefused = "connection refused";
     public const string NotConnected = "Transport endpoint is not connected";
 
@@ -17,7 +19,8 @@ internal static class SocketErrorText
         SocketError.ConnectionRefused => ConnectionRefused,
         SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown
             or SocketError.NotConnected or SocketError.OperationAborted or SocketError.Disconnecting => Closed,
-        SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => HostNotFound,
+        SocketError.HostNotFound or SocketError.NoData => HostNotFound,
+        SocketError.TryAgain => TryAgain,
         SocketError.AddressAlreadyInUse => "address already in use",
         SocketError.IsConnected => "already connected",
         SocketError.AccessDenied => "permission denied",

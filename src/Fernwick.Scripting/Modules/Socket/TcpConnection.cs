@@ -54,8 +54,8 @@ internal sealed class TcpConnection : IDisposable
     {
         if (_closed) return SocketErrorText.Closed;
         if (_socket != null) return "already connected";
-        IPAddress[] addresses = Resolve(host);
-        if (addresses.Length == 0) return SocketErrorText.HostNotFound;
+        IPAddress[] addresses = Resolve(host, out string? lookupError);
+        if (addresses.Length == 0) return lookupError ?? SocketErrorText.HostNotFound;
 
         Timeout.MarkStart();
         string error = SocketErrorText.HostNotFound;
@@ -93,8 +93,9 @@ internal sealed class TcpConnection : IDisposable
         return error;
     }
 
-    private IPAddress[] Resolve(string host)
+    private IPAddress[] Resolve(string host, out string? error)
     {
+        error = null;
         IPAddress[] found;
         if (IPAddress.TryParse(host, out IPAddress? literal))
         {
@@ -108,8 +109,10 @@ internal sealed class TcpConnection : IDisposable
             {
                 found = Dns.GetHostAddresses(host);
             }
-            catch (SocketException)
+            catch (SocketException e)
             {
+                // A resolver that could not be reached is told apart from a name that does not exist.
+                if (e.SocketErrorCode == SocketError.TryAgain) error = SocketErrorText.TryAgain;
                 return [];
             }
         }
