@@ -30,5 +30,5 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandlerBuffer
     }
 
     /// <summary>The bundle of a finished bundle request, or null.</summary>
-    public static new AssetBundle? GetContent(WebRequest request) => (request.downloadHandler as DownloadHandlerAssetBundle)?.assetBundle;
+    public static new AssetBundle? GetContent(WebRequest? request) => (request?.downloadHandler as DownloadHandlerAssetBundle)?.assetBundle;
 }

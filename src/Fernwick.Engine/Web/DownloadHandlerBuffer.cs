@@ -44,5 +44,5 @@ public class DownloadHandlerBuffer : DownloadHandler
     }
 
     /// <summary>The body text of a finished request's buffer handler, or null.</summary>
-    public static string? GetContent(WebRequest request) => request.downloadHandler?.text;
+    public static string? GetContent(WebRequest? request) => request?.downloadHandler?.text;
 }

@@ -21,5 +21,5 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     }
 
     /// <summary>The texture of a finished request with a texture handler, or null.</summary>
-    public static new Texture? GetContent(WebRequest request) => (request.downloadHandler as DownloadHandlerTexture)?.texture;
+    public static new Texture? GetContent(WebRequest? request) => (request?.downloadHandler as DownloadHandlerTexture)?.texture;
 }

@@ -211,7 +211,12 @@ public sealed partial class WebRequest : IDisposable
             Volatile.Write(ref phase, Running);
         }
         if (aborted) source.Cancel();
-        _ = Task.Run(() => RunAsync(source.Token));
+        PendingWork.Begin();
+        _ = Task.Run(async () =>
+        {
+            try { await RunAsync(source.Token); }
+            finally { PendingWork.End(); }
+        });
         return operation;
     }
 

@@ -22,3 +22,8 @@ using Fernwick.Scripting;
 [assembly: LuaBind(typeof(AssetBundleRequest))]
 [assembly: LuaBind(typeof(AssetBundleCreateRequest))]
 [assembly: LuaBind(typeof(Hash128))]
+// Unloading one asset or the unused ones, the recorded bundle versions, and the assets shipped in the
+// application's resources folder.
+[assembly: LuaBind(typeof(Assets))]
+[assembly: LuaBind(typeof(Caching))]
+[assembly: LuaBind(typeof(BuiltinResources))]

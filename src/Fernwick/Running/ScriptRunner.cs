@@ -124,6 +124,9 @@ public class ScriptRunner
                 }
                 driver.Step(Options.FrameTime);
                 FramesRun++;
+                // Frames run unthrottled; while a transfer is in flight, give it real time, so a
+                // script waiting on a slow server does not use up the frame cap in a blink.
+                if (PendingWork.Count > 0) Thread.Sleep(1);
             }
             return outcome.Value;
         }
