@@ -118,7 +118,8 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     {
         double degrees = radians * (180.0 / Math.PI) % 360.0;
         if (degrees < 0) degrees += 360.0;
-        if (degrees > 360.0 - 1e-4) degrees = 0;
+        // Also turns a negative zero (from atan2/asin of -0) into a plain 0.
+        if (degrees > 360.0 - 1e-4 || degrees == 0) degrees = 0;
         return (float)degrees;
     }
 
@@ -316,7 +317,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     {
         format ??= "F2";
         formatProvider ??= CultureInfo.InvariantCulture;
-        return $"({x.ToString(format, formatProvider)}, {y.ToString(format, formatProvider)}, " +
-               $"{z.ToString(format, formatProvider)}, {w.ToString(format, formatProvider)})";
+        return $"({ComponentText.Format(x, format, formatProvider)}, {ComponentText.Format(y, format, formatProvider)}, " +
+               $"{ComponentText.Format(z, format, formatProvider)}, {ComponentText.Format(w, format, formatProvider)})";
     }
 }

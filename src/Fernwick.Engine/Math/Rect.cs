@@ -123,7 +123,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
     {
         format ??= "F2";
         formatProvider ??= CultureInfo.InvariantCulture;
-        return $"(x:{x.ToString(format, formatProvider)}, y:{y.ToString(format, formatProvider)}, " +
-               $"width:{width.ToString(format, formatProvider)}, height:{height.ToString(format, formatProvider)})";
+        return $"(x:{ComponentText.Format(x, format, formatProvider)}, y:{ComponentText.Format(y, format, formatProvider)}, " +
+               $"width:{ComponentText.Format(width, format, formatProvider)}, height:{ComponentText.Format(height, format, formatProvider)})";
     }
 }

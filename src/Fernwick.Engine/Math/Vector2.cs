@@ -148,6 +148,6 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     {
         format ??= "F2";
         formatProvider ??= CultureInfo.InvariantCulture;
-        return $"({x.ToString(format, formatProvider)}, {y.ToString(format, formatProvider)})";
+        return $"({ComponentText.Format(x, format, formatProvider)}, {ComponentText.Format(y, format, formatProvider)})";
     }
 }

@@ -182,6 +182,6 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     {
         format ??= "F2";
         formatProvider ??= CultureInfo.InvariantCulture;
-        return $"({x.ToString(format, formatProvider)}, {y.ToString(format, formatProvider)}, {z.ToString(format, formatProvider)})";
+        return $"({ComponentText.Format(x, format, formatProvider)}, {ComponentText.Format(y, format, formatProvider)}, {ComponentText.Format(z, format, formatProvider)})";
     }
 }

@@ -113,7 +113,7 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     {
         format ??= "F2";
         formatProvider ??= CultureInfo.InvariantCulture;
-        return $"({x.ToString(format, formatProvider)}, {y.ToString(format, formatProvider)}, " +
-               $"{z.ToString(format, formatProvider)}, {w.ToString(format, formatProvider)})";
+        return $"({ComponentText.Format(x, format, formatProvider)}, {ComponentText.Format(y, format, formatProvider)}, " +
+               $"{ComponentText.Format(z, format, formatProvider)}, {ComponentText.Format(w, format, formatProvider)})";
     }
 }
