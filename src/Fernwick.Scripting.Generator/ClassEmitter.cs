@@ -584,7 +584,10 @@ internal sealed class ClassEmitter
                 else
                 {
                     w.Line($"{m.Type} {v};");
-                    w.Line($"if (n == {luaArg + 1} && {Api}.lua_type(L, {idx}) is {Api}.TTable or {Api}.TUserdata) {{ if ((c = vm.ToArray<{et}>(L, {idx}, out var {v}_a)) != 0) return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(p.Type))}); {v} = {v}_a!; }}");
+                    // One table or userdata argument is first read as one element (a class global
+                    // passed for a Type, say), and only then as the whole array.
+                    w.Line($"if (n == {luaArg + 1} && {Api}.lua_type(L, {idx}) is {Api}.TTable or {Api}.TUserdata && vm.ToParams<{et}>(L, {idx}, out var {v}_p) == 0) {v} = {v}_p!;");
+                    w.Line($"else if (n == {luaArg + 1} && {Api}.lua_type(L, {idx}) is {Api}.TTable or {Api}.TUserdata) {{ if ((c = vm.ToArray<{et}>(L, {idx}, out var {v}_a)) != 0) return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(p.Type))}); {v} = {v}_a!; }}");
                     w.Line($"else if ((c = vm.ToParams<{et}>(L, {idx}, out {v})) != 0) return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(arr.ElementType))});");
                 }
                 args.Add(v);
