@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Fernwick.Engine;
 
 namespace Fernwick.Bench;
@@ -24,35 +22,10 @@ internal static class BundleBenchData
     /// <summary>A 4x4 RGBA PNG: a typical tiny icon payload.</summary>
     static byte[] Png4x4()
     {
-        var raw = new MemoryStream();
+        var rgba = new byte[4 * 4 * 4];
         for (var y = 0; y < 4; y++)
-        {
-            raw.WriteByte(0);
-            for (var x = 0; x < 4; x++) raw.Write([(byte)(x * 60), (byte)(y * 60), 128, 255]);
-        }
-        var idat = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, 4);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), 4);
-        header[8] = 8;
-        header[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR"u8, header);
-        Chunk(png, "IDAT"u8, idat.ToArray());
-        Chunk(png, "IEND"u8, []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, ReadOnlySpan<byte> type, byte[] data)
-    {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        byte[] typed = [.. type, .. data];
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32.Compute(typed));
-        s.Write(n);
+            for (var x = 0; x < 4; x++)
+                ((ReadOnlySpan<byte>)[(byte)(x * 60), (byte)(y * 60), 128, 255]).CopyTo(rgba.AsSpan((y * 4 + x) * 4));
+        return PngEncoder.Encode(4, 4, rgba);
     }
 }

@@ -40,30 +40,9 @@ internal sealed class ProgramCache : IDisposable
             programs[shader] = known;
             if (known is not null) return fallback = known;
         }
-        return fallback = GpuProgram.Build(new Shader(FallbackName, FallbackSource), out var error)
+        return fallback = GpuProgram.Build(new Shader(FallbackName, Shader.BuiltinSpriteSource), out var error)
             ?? throw new InvalidOperationException($"The built-in sprite shader does not compile on this driver: {error}");
     }
-
-    const string FallbackSource = """
-        #version 330 core
-        uniform mat4 _MatrixVP;
-        uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 position;
-        layout(location = 1) in vec4 color;
-        layout(location = 2) in vec2 uv;
-        out vec4 vColor;
-        out vec2 vUV;
-        void main() { vColor = color * _Color; vUV = uv; gl_Position = _MatrixVP * vec4(position, 1.0); }
-        #endif
-        #ifdef FRAGMENT
-        in vec4 vColor;
-        in vec2 vUV;
-        out vec4 fragColor;
-        void main() { fragColor = texture(_MainTex, vUV) * vColor; }
-        #endif
-        """;
 
     /// <summary>Called once a frame: now and then forgets programs of destroyed shaders.</summary>
     public void EndFrame()

@@ -6,7 +6,7 @@ internal static class BuiltinShaders
     public const string SpritesDefault = "Sprites/Default";
     public const string UIDefault = "UI/Default";
 
-    const string SpriteSource = """
+    internal const string SpriteSource = """
         #version 330 core
         uniform mat4 _MatrixVP;
         uniform sampler2D _MainTex;

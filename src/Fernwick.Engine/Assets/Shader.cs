@@ -35,6 +35,10 @@ public sealed partial class Shader : EngineObject
     public bool HasProperty(string propertyName) => propertyName is not null && uniforms.Contains(propertyName);
 
     /// <summary>The most recently loaded live content shader of that name, else the built-in one, else null.</summary>
+    /// <summary>The GLSL source of the built-in "Sprites/Default" shader, for a backend's last resort
+    /// when content replaces that shader with one that does not compile.</summary>
+    public const string BuiltinSpriteSource = BuiltinShaders.SpriteSource;
+
     public static Shader? Find(string name) => string.IsNullOrEmpty(name) ? null : AssetStore.Current.Shaders.Find(name);
 
     protected override EngineObject CreateCopy() => new Shader(name, source, renderQueue);
