@@ -1,3 +1,5 @@
+using Fernwick.Engine;
+
 namespace Fernwick.Content;
 
 /// <summary>The content type a served file is sent with, by its extension.</summary>
@@ -17,7 +19,7 @@ internal static class ContentTypes
         [".mp4"] = "video/mp4",
         [".ttf"] = "font/ttf",
         [".otf"] = "font/otf",
-        [".unity3d"] = "application/octet-stream",
+        [AssetBundle.FileExtension] = "application/octet-stream",
         [".zip"] = "application/zip",
     };
 

@@ -9,7 +9,6 @@ internal static partial class SourcePaths
     public const string UpdateLogFileName = "UpdateLog.txt";
     public const string DescriptionFileName = "bundle.json";
     public const string AtlasFolderEnding = ".atlas";
-    public const string BundleExtension = ".unity3d";
 
     /// <summary>Module and bundle folder names: letters, digits, '_', '-' and '.', not starting with '.'.</summary>
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]

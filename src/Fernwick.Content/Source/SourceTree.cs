@@ -1,3 +1,5 @@
+using Fernwick.Engine;
+
 namespace Fernwick.Content;
 
 /// <summary>
@@ -88,7 +90,7 @@ internal sealed class SourceTree
             var display = moduleDisplay + "/" + folder;
             CheckFolderName(folder, display, "bundle");
             var own = folder.ToLowerInvariant();
-            if (!own.EndsWith(SourcePaths.BundleExtension, StringComparison.Ordinal)) own += SourcePaths.BundleExtension;
+            if (!own.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal)) own += AssetBundle.FileExtension;
             var name = module + "/" + own;
             if (seen.TryGetValue(name, out var other))
                 throw new ContentBuildException(display, $"names the same bundle '{name}' as {other} (names are lower-cased)");

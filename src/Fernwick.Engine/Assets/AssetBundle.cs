@@ -9,6 +9,12 @@ namespace Fernwick.Engine;
 /// </summary>
 public sealed partial class AssetBundle : EngineObject
 {
+    /// <summary>The file extension of a bundle, with the dot: bundle names end in it ("ui/common.unity3d").</summary>
+    public const string FileExtension = ".unity3d";
+
+    /// <summary><see cref="FileExtension"/> without the dot.</summary>
+    public const string FileExtensionName = "unity3d";
+
     readonly AssetStore store;
     readonly BundleManifest manifest;
     readonly string source;
