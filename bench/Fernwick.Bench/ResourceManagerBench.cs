@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Fernwick.Engine;
 using Fernwick.Host;
+using Fernwick.Manifests;
 
 namespace Fernwick.Bench;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Fernwick.Engine;
-using Fernwick.Host;
+using Fernwick.Manifests;
 using Fernwick.Scripting;
 
 namespace Fernwick.Content.Tests;

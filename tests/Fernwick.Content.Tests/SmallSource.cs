@@ -1,4 +1,5 @@
 using Fernwick.Engine;
+using Fernwick.Manifests;
 
 namespace Fernwick.Content.Tests;
 

@@ -1,4 +1,4 @@
-using Fernwick.Host;
+using Fernwick.Manifests;
 
 namespace Fernwick.Content;
 
@@ -18,7 +18,7 @@ public sealed class ContentBuildOptions
     public required string ResVersion { get; init; }
 
     /// <summary>The application build the content is for: the version folder of the server tree.</summary>
-    public string AppVersion { get; init; } = AppConst.AppVersion;
+    public string AppVersion { get; init; } = AppBuild.Version;
 
     public ContentPlatform Platform { get; init; } = ContentPlatform.None;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Fernwick.Engine;
-using Fernwick.Host;
+using Fernwick.Manifests;
 
 namespace Fernwick.Content;
 
@@ -82,7 +82,7 @@ public static class ContentBuilder
 
     static void CheckVersion(string version, string what)
     {
-        try { Util.AppVersionToAppNumber(version); }
+        try { VersionNumber.Parse(version); }
         catch (FormatException e) { throw new ContentBuildException(what, e.Message, e); }
     }
 

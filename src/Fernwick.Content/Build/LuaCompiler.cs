@@ -1,5 +1,4 @@
-using System.Runtime.InteropServices;
-using KeraLua;
+using Fernwick.Scripting;
 
 namespace Fernwick.Content;
 
@@ -10,49 +9,25 @@ namespace Fernwick.Content;
 /// </summary>
 internal sealed class LuaCompiler : IDisposable
 {
-    readonly Lua lua = new(openLibs: false);
+    readonly LuaChunkCompiler compiler = new();
 
     /// <summary>The script's bytes to ship: the source as it is, or its byte code.</summary>
     public byte[] Compile(SourceFile file, byte[] source, string scriptPath, bool byteCode)
     {
-        var top = lua.GetTop();
+        var chunkName = "@" + scriptPath;
+        if (!byteCode)
+            return compiler.Check(source, chunkName) is { } error ? throw Invalid(file, error) : source;
         try
         {
-            // Text mode: a file that already holds byte code is not accepted as source.
-            var status = lua.LoadBuffer(source, "@" + scriptPath, "t");
-            if (status != LuaStatus.OK)
-                throw file.Error($"is not valid Lua: {lua.ToString(-1)}");
-            return byteCode ? Dump() : source;
+            return compiler.ToByteCode(source, chunkName);
         }
-        finally
+        catch (LuaScriptException e)
         {
-            lua.SetTop(top);
+            throw Invalid(file, e.LuaMessage);
         }
     }
 
-    byte[] Dump()
-    {
-        var output = new MemoryStream();
-        var handle = GCHandle.Alloc(output);
-        try
-        {
-            var result = lua.Dump(Writer, GCHandle.ToIntPtr(handle), false);
-            if (result != 0) throw new InvalidOperationException($"Lua could not write byte code (error {result}).");
-        }
-        finally
-        {
-            handle.Free();
-        }
-        return output.ToArray();
-    }
+    static ContentBuildException Invalid(SourceFile file, string message) => file.Error($"is not valid Lua: {message}");
 
-    static readonly LuaWriter Writer = (_, p, size, ud) =>
-    {
-        var stream = (MemoryStream)GCHandle.FromIntPtr(ud).Target!;
-        var length = checked((int)(ulong)size);
-        unsafe { stream.Write(new ReadOnlySpan<byte>((void*)p, length)); }
-        return 0;
-    };
-
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => compiler.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Fernwick.Manifests;
 
 namespace Fernwick.Content;
 
@@ -90,7 +91,7 @@ public static class ContentCli
                 + $"{result.BytesWritten.ToString("N0", CultureInfo.InvariantCulture)} bytes, in {result.Elapsed.TotalSeconds.ToString("F2", CultureInfo.InvariantCulture)} s.");
             output.WriteLine($"  built-in content: {result.StreamingAssetsPath}");
             output.WriteLine($"  server tree:      {result.ServerPath}");
-            output.WriteLine($"  file list:        {Path.Combine(result.ContentRootPath, Fernwick.Host.ModuleMD5File.FileName)}");
+            output.WriteLine($"  file list:        {Path.Combine(result.ContentRootPath, ModuleMD5File.FileName)}");
             return Success;
         }
         catch (ContentBuildException e)
@@ -118,7 +119,7 @@ public static class ContentCli
         public string SourcePath = "";
         public string OutputPath = "";
         public string ResVersion = "";
-        public string AppVersion = Fernwick.Host.AppConst.AppVersion;
+        public string AppVersion = AppBuild.Version;
         public ContentPlatform Platform = ContentPlatform.None;
         public bool ByteCode;
         public List<string> ResUrls = [];

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Fernwick.Manifests;
 
 namespace Fernwick.Content;
 
@@ -6,7 +7,7 @@ namespace Fernwick.Content;
 internal static partial class SourcePaths
 {
     public const string SettingsFileName = "content.json";
-    public const string UpdateLogFileName = "UpdateLog.txt";
+    public const string UpdateLogFileName = ServerLayout.UpdateLogFileName;
     public const string DescriptionFileName = "bundle.json";
     public const string AtlasFolderEnding = ".atlas";
 

@@ -36,6 +36,10 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(SceneObjectPool))]
 [assembly: LuaBind(typeof(CoroutineManager))]
 [assembly: LuaBind(typeof(HitUpdateManager))]
+[assembly: LuaBind(typeof(ModuleConfig))]
+[assembly: LuaBind(typeof(UpdateModeType))]
+[assembly: LuaBind(typeof(LocalModuleConfig))]
+[assembly: LuaBind(typeof(ModuleGameConfig))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(NotchManager))]
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fernwick.Engine;
+using Fernwick.Manifests;
 
 namespace Fernwick.Host.Tests.Resources;
 

@@ -1,3 +1,5 @@
+using Fernwick.Manifests;
+
 namespace Fernwick.Host.Tests.Update;
 
 [Collection(HostRegistryCollection.Name)]

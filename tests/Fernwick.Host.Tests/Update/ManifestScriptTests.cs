@@ -1,3 +1,4 @@
+using Fernwick.Manifests;
 using Fernwick.Scripting;
 
 namespace Fernwick.Host.Tests.Update;

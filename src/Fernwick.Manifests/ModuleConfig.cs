@@ -1,13 +1,11 @@
 using System.Text.Json;
-using Fernwick.Scripting;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>
 /// The module configuration "ModuleConfig.txt": the newest application build, where to get it, the
 /// content version and the content servers. Written with all eight members in this order.
 /// </summary>
-[LuaBind]
 public sealed class ModuleConfig
 {
     public const string FileName = "ModuleConfig.txt";

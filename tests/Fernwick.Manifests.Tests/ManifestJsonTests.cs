@@ -1,4 +1,4 @@
-namespace Fernwick.Host.Tests.Update;
+namespace Fernwick.Manifests.Tests;
 
 /// <summary>The JSON shapes of the update manifests: member order, defaults, leniency and errors.</summary>
 public sealed class ManifestJsonTests

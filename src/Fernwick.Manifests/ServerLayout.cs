@@ -1,4 +1,4 @@
-namespace Fernwick.Content;
+namespace Fernwick.Manifests;
 
 /// <summary>The platform whose folder layout a content-server tree uses.</summary>
 public enum ContentPlatform
@@ -18,6 +18,9 @@ public enum ContentPlatform
 /// </summary>
 public static class ServerLayout
 {
+    /// <summary>The update notes shown when a newer application build exists.</summary>
+    public const string UpdateLogFileName = "UpdateLog.txt";
+
     public static string PlatformFolder(ContentPlatform platform) => platform switch
     {
         ContentPlatform.Android => "android/",
@@ -31,14 +34,14 @@ public static class ServerLayout
         platform == ContentPlatform.None ? "" : PlatformFolder(platform) + appVersion + "/";
 
     public static string ModuleConfigPath(ContentPlatform platform, string appVersion) =>
-        VersionRoot(platform, appVersion) + Fernwick.Host.ModuleConfig.FileName;
+        VersionRoot(platform, appVersion) + ModuleConfig.FileName;
 
     /// <summary>The folder of "file.json" and the content files, ending in "/".</summary>
     public static string ContentRoot(ContentPlatform platform, string appVersion, string resVersion) =>
         VersionRoot(platform, appVersion) + resVersion + "/";
 
     public static string UpdateLogPath(ContentPlatform platform, string appVersion, string newAppVersion) =>
-        VersionRoot(platform, appVersion) + VersionRoot(platform, newAppVersion) + "UpdateLog.txt";
+        VersionRoot(platform, appVersion) + VersionRoot(platform, newAppVersion) + UpdateLogFileName;
 
     public static bool TryParsePlatform(string text, out ContentPlatform platform)
     {

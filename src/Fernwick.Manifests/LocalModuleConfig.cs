@@ -1,10 +1,8 @@
 using System.Text.Json;
-using Fernwick.Scripting;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>The scripts' own list of modules; the host neither reads nor writes it.</summary>
-[LuaBind]
 public sealed class LocalModuleConfig
 {
     public List<ModuleGameConfig> modules = new();

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>
 /// The dependency table "dependency.json" the resource loader reads: for every bundle its

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>One content file of the file list "file.json".</summary>
 public sealed class ModuleData_AB

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>
 /// The file list "file.json": one <see cref="ModuleData_AB"/> per content file, keyed by the file's

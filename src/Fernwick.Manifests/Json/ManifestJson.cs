@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>
 /// Reading and writing the update manifests. Reading is lenient about member order, unknown members

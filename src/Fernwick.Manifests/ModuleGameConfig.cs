@@ -1,10 +1,8 @@
 using System.Text.Json;
-using Fernwick.Scripting;
 
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>One module as the scripts describe it: name, version and where it comes from.</summary>
-[LuaBind]
 public sealed class ModuleGameConfig
 {
     public string name = "";

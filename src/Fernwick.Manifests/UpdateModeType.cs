@@ -1,9 +1,6 @@
-using Fernwick.Scripting;
-
-namespace Fernwick.Host;
+namespace Fernwick.Manifests;
 
 /// <summary>How a content check treats an unchanged content version (<see cref="ModuleConfig.updateMode"/>).</summary>
-[LuaBind]
 public enum UpdateModeType
 {
     /// <summary>Compare files only when the remote content version is newer.</summary>
