@@ -1,4 +1,3 @@
-using Fernwick.Manifests;
 using Fernwick.Scripting;
 
 namespace Fernwick.Host.Tests.Update;
