@@ -1,7 +1,10 @@
 namespace Fernwick.Engine;
 
-/// <summary>CRC-32 (IEEE 802.3, the ZIP polynomial) of a whole bundle file, for checksummed loads.</summary>
-internal static class Crc32
+/// <summary>
+/// CRC-32 (IEEE 802.3, the polynomial ZIP, gzip and PNG share): bundle checksums, bundle archive
+/// entries, PNG chunks and the trailer of gzip-compressed saves all use this one.
+/// </summary>
+public static class Crc32
 {
     static readonly uint[] table = BuildTable();
 
@@ -18,11 +21,17 @@ internal static class Crc32
         return t;
     }
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 of <paramref name="data"/> (0 for no bytes).</summary>
+    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+
+    /// <summary>Continues a finished CRC-32 over more bytes: <c>Append(Compute(a), b)</c> is the
+    /// CRC-32 of a followed by b.</summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        var crc = 0xFFFFFFFFu;
+        var c = crc ^ 0xFFFFFFFFu;
+        var t = table;
         foreach (var b in data)
-            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
+            c = t[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 }

@@ -6,8 +6,6 @@ namespace Fernwick.Engine;
 /// <summary>Writes 8-bit RGBA PNG images; the same pixels always give the same bytes.</summary>
 public static class PngEncoder
 {
-    static readonly uint[] crcTable = BuildCrcTable();
-
     /// <summary>Encodes <paramref name="rgba"/>, rows from the top, 4 bytes per pixel.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -74,27 +72,7 @@ public static class PngEncoder
         png.Write(number);
         png.Write(type);
         png.Write(data);
-        var crc = Update(0xFFFFFFFFu, type);
-        crc = Update(crc, data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(number, crc);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32.Append(Crc32.Compute(type), data));
         png.Write(number);
-    }
-
-    static uint Update(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        foreach (var b in bytes) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

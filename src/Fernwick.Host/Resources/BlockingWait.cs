@@ -1,11 +1,12 @@
+using System.Collections;
 using System.Diagnostics;
 using Fernwick.Engine;
 
 namespace Fernwick.Host;
 
 /// <summary>
-/// Blocks the main thread until a web request has ended. Polling the request on its own thread
-/// also completes its main-thread step (opening a bundle), so no frame has to run meanwhile.
+/// Blocks the main thread until web requests have ended. Polling a request on its own thread also
+/// completes its main-thread step (opening a bundle), so no frame has to run meanwhile.
 /// </summary>
 internal static class BlockingWait
 {
@@ -21,6 +22,37 @@ internal static class BlockingWait
         {
             if (Stopwatch.GetTimestamp() - started < spinTicks) spinner.SpinOnce(sleep1Threshold: -1);
             else Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Runs a routine written for the frame loop to its end at once: a nested routine runs in place,
+    /// a web request it waits for is waited for here. Any other wait (a frame, a time) has no blocking
+    /// meaning and is a programming error.
+    /// </summary>
+    public static void RunToEnd(IEnumerator routine)
+    {
+        try
+        {
+            while (routine.MoveNext())
+            {
+                switch (routine.Current)
+                {
+                    case IEnumerator nested:
+                        RunToEnd(nested);
+                        break;
+                    case WebRequestOperation operation:
+                        Until(operation.webRequest);
+                        break;
+                    default:
+                        throw new InvalidOperationException(
+                            $"A routine run to its end at once can only wait for web requests, not for {routine.Current?.GetType().Name ?? "a frame"}.");
+                }
+            }
+        }
+        finally
+        {
+            (routine as IDisposable)?.Dispose();
         }
     }
 }

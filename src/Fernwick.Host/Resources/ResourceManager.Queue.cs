@@ -4,7 +4,8 @@ using Fernwick.Engine;
 namespace Fernwick.Host;
 
 // The asynchronous pipeline: requests queue their bundle; one routine loads the queued bundles one
-// at a time, each after its dependencies, then serves the requests waiting on it.
+// at a time, each after its dependencies (the walk of .BundleLoad.cs), then serves the requests
+// waiting on it (.AssetRoutine.cs).
 public partial class ResourceManager
 {
     /// <summary>
@@ -70,39 +71,6 @@ public partial class ResourceManager
                 // Also when the routine is stopped with the manager: the queue must not stay busy.
                 if (mLoadingAssetBundleInfo == entry) mLoadingAssetBundleInfo = null;
             }
-        }
-    }
-
-    /// <summary>Loads a bundle after its dependencies: a loaded dependency gains a reference, an
-    /// unloaded one is loaded first (its own reference stands for this dependent), one still loading
-    /// (a cycle) is skipped.</summary>
-    IEnumerator OnIntLoadAsset(AssetBundleInfo entry)
-    {
-        entry.loadInFlight = true;
-        try
-        {
-            if (BeginBundleLoad(entry) is not { } dependencies) yield break;
-            foreach (var dependencyName in dependencies)
-            {
-                if (dependencyName is null) continue;
-                var dependency = TakeEntry(dependencyName);
-                switch (dependency.loadState)
-                {
-                    case LoadState.Loaded:
-                        dependency.m_ReferencedCount++;
-                        break;
-                    case LoadState.None:
-                        yield return OnIntLoadAsset(dependency);
-                        break;
-                }
-            }
-            using var request = BundleRequestFor(entry);
-            yield return request.SendWebRequest();
-            FinishBundleLoad(entry, request);
-        }
-        finally
-        {
-            entry.loadInFlight = false;
         }
     }
 }

@@ -2,7 +2,8 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host;
 
-// The synchronous pipeline: the same steps as the asynchronous one, blocking the main thread.
+// The synchronous pipeline: the asynchronous one's bundle walk (.BundleLoad.cs), run to its end at
+// once, blocking the main thread; then one asset straight from the bundle.
 public partial class ResourceManager
 {
     /// <summary>
@@ -26,38 +27,5 @@ public partial class ResourceManager
         if (asset is null)
             Util.LogWarning(">> ResourceManager > OnStartAssetLoad > LoadAsset Empty > abName = " + name + ", assetName = " + assetName);
         return asset;
-    }
-
-    /// <summary>Loads a bundle and its unloaded dependencies at once, counting as the asynchronous
-    /// routine does.</summary>
-    void OnSyncIntLoadAsset(AssetBundleInfo entry)
-    {
-        entry.loadInFlight = true;
-        try
-        {
-            if (BeginBundleLoad(entry) is not { } dependencies) return;
-            foreach (var dependencyName in dependencies)
-            {
-                if (dependencyName is null) continue;
-                var dependency = TakeEntry(dependencyName);
-                switch (dependency.loadState)
-                {
-                    case LoadState.Loaded:
-                        dependency.m_ReferencedCount++;
-                        break;
-                    case LoadState.None:
-                        OnSyncIntLoadAsset(dependency);
-                        break;
-                }
-            }
-            using var request = BundleRequestFor(entry);
-            request.SendWebRequest();
-            BlockingWait.Until(request);
-            FinishBundleLoad(entry, request);
-        }
-        finally
-        {
-            entry.loadInFlight = false;
-        }
     }
 }

@@ -11,10 +11,11 @@ namespace Fernwick.Host;
 /// </summary>
 /// <remarks>
 /// The work is split by concern: names (<c>ResourceManager.Names.cs</c>), the dependency table
-/// (<c>.Dependency.cs</c>), the asynchronous queue and its routines (<c>.Queue.cs</c>,
-/// <c>.AssetRoutine.cs</c>), the synchronous pipeline (<c>.Sync.cs</c>), the bundle request both
-/// pipelines share (<c>.BundleRequest.cs</c>), typed loaders (<c>.Loaders*.cs</c>), sprite atlases
-/// (<c>.Atlas.cs</c>) and unloading (<c>.Unload.cs</c>).
+/// (<c>.Dependency.cs</c>), loading a bundle after its dependencies (<c>.BundleLoad.cs</c>: the one
+/// walk both pipelines run, so their states and counting cannot drift apart), the asynchronous queue
+/// and the routine serving its requests (<c>.Queue.cs</c>, <c>.AssetRoutine.cs</c>), the synchronous
+/// pipeline (<c>.Sync.cs</c>), typed loaders (<c>.Loaders*.cs</c>), sprite atlases (<c>.Atlas.cs</c>)
+/// and unloading (<c>.Unload.cs</c>).
 /// </remarks>
 [LuaBind]
 public partial class ResourceManager : Manager

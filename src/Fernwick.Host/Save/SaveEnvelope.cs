@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Fernwick.Engine;
 
 namespace Fernwick.Host;
 
@@ -71,9 +72,12 @@ internal static class SaveEnvelope
             payload = output.ToArray();
         }
         catch (InvalidDataException) { return false; }
+        // The platform's gzip reader does not check that a stream is complete (a file cut short
+        // decompresses to a shorter text without an error), so the body is only trusted when its
+        // trailer matches what it decompressed to.
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(body[^8..]);
         var size = BinaryPrimitives.ReadUInt32LittleEndian(body[^4..]);
-        if (size != unchecked((uint)payload.Length) || crc != GzipCrc.Compute(payload)) return false;
+        if (size != unchecked((uint)payload.Length) || crc != Crc32.Compute(payload)) return false;
         text = Utf8NoBom.GetString(payload);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         return true;

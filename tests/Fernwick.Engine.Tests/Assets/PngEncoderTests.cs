@@ -28,4 +28,25 @@ public class PngEncoderTests
         Assert.Equal(PngEncoder.Encode(4, 4, rgba), PngEncoder.Encode(4, 4, rgba));
         Assert.Throws<ArgumentException>(() => PngEncoder.Encode(4, 4, rgba.AsSpan(1)));
     }
+
+    [Fact]
+    public void Every_chunk_carries_the_crc_of_its_type_and_data()
+    {
+        var png = PngEncoder.Encode(1, 1, [1, 2, 3, 4]);
+
+        var chunks = new List<(string type, uint crc)>();
+        for (var at = 8; at < png.Length;)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var typeAndData = png.AsSpan(at + 4, 4 + length);
+            var crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(Crc32.Compute(typeAndData), crc);
+            chunks.Add((System.Text.Encoding.ASCII.GetString(typeAndData[..4]), crc));
+            at += 12 + length;
+        }
+
+        // The header of every 1x1 RGBA image and the end chunk have well-known checksums.
+        Assert.Equal(("IHDR", 0x1F15C489u), chunks[0]);
+        Assert.Equal(("IEND", 0xAE426082u), chunks[^1]);
+    }
 }

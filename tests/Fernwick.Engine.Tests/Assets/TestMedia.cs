@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Fernwick.Engine;
 
 namespace Fernwick.Engine.Tests.Assets;
@@ -9,46 +6,31 @@ namespace Fernwick.Engine.Tests.Assets;
 /// <summary>Small media files made in the test: PNG images, WAV sounds, font headers, fixture paths.</summary>
 internal static class TestMedia
 {
-    /// <summary>An RGBA PNG; <paramref name="rowsTopDown"/> lists rows top to bottom, as image files store them.</summary>
-    public static byte[] Png(Color32[][] rowsTopDown)
-    {
-        var height = rowsTopDown.Length;
-        var width = rowsTopDown[0].Length;
-        var raw = new MemoryStream();
-        foreach (var row in rowsTopDown)
-        {
-            raw.WriteByte(0); // filter: none
-            foreach (var c in row) raw.Write([c.r, c.g, c.b, c.a]);
-        }
-        var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
+    // Test images go through the engine's own encoder: the tests then read what the engine writes
+    // (screenshots, texture exports), and no second PNG writer has to be kept right.
 
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
+    /// <summary>An RGBA PNG; <paramref name="rowsTopDown"/> lists rows top to bottom, as image files store them.</summary>
+    public static byte[] Png(Color32[][] rowsTopDown) =>
+        Png(rowsTopDown[0].Length, rowsTopDown.Length, (x, y) => rowsTopDown[y][x]);
 
     /// <summary>A solid-colour PNG.</summary>
-    public static byte[] Png(int width, int height, Color32 color) =>
-        Png([.. Enumerable.Range(0, height).Select(_ => Enumerable.Repeat(color, width).ToArray())]);
+    public static byte[] Png(int width, int height, Color32 color) => Png(width, height, (_, _) => color);
 
-    static void Chunk(Stream s, string type, byte[] data)
+    /// <summary>An RGBA PNG whose pixel at column x, row y (rows from the top) is <paramref name="pixel"/>(x, y).</summary>
+    public static byte[] Png(int width, int height, Func<int, int, Color32> pixel)
     {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32.Compute(typed));
-        s.Write(n);
+        var rgba = new byte[width * height * 4];
+        var at = 0;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixel(x, y);
+                rgba[at++] = c.r;
+                rgba[at++] = c.g;
+                rgba[at++] = c.b;
+                rgba[at++] = c.a;
+            }
+        return PngEncoder.Encode(width, height, rgba);
     }
 
     /// <summary>A WAV file with a "fmt " chunk of the given encoding and the raw sample bytes.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Fernwick.Engine.Tests.Assets;
 
 namespace Fernwick.Engine.Tests.Web;
 
@@ -46,7 +47,7 @@ public sealed class WebRequestFrameTests : IDisposable
     public void A_texture_is_built_during_the_frame_that_delivers_it()
     {
         var path = folder.File("remote.png");
-        File.WriteAllBytes(path, TinyPng.Encode(4, 4, (x, y) => (255, 0, 0, (byte)(x * 60))));
+        File.WriteAllBytes(path, TestMedia.Png(4, 4, (x, _) => new Color32(255, 0, 0, (byte)(x * 60))));
         var request = WebRequest.GetTexture(path);
         Texture? seen = null;
         var operation = request.SendWebRequest();

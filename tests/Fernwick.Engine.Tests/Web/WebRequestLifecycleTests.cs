@@ -1,3 +1,5 @@
+using Fernwick.Engine.Tests.Assets;
+
 namespace Fernwick.Engine.Tests.Web;
 
 /// <summary>Sending, completion on the main thread, synchronous waiting, release, and the handlers that
@@ -64,7 +66,7 @@ public sealed class WebRequestLifecycleTests : IDisposable
     [Fact]
     public void Polling_on_the_main_thread_decodes_a_texture_without_any_frame()
     {
-        var png = TinyPng.Encode(3, 2, (x, y) => ((byte)(x * 80), (byte)(y * 200), 7, 255));
+        var png = TestMedia.Png(3, 2, (x, y) => new Color32((byte)(x * 80), (byte)(y * 200), 7, 255));
         var request = WebRequest.GetTexture(FileWith("img.png", png));
         request.SendWebRequest();
 
@@ -93,7 +95,7 @@ public sealed class WebRequestLifecycleTests : IDisposable
     [Fact]
     public void The_texture_is_not_built_off_the_main_thread()
     {
-        var png = TinyPng.Encode(1, 1, (_, _) => (1, 2, 3, 4));
+        var png = TestMedia.Png(1, 1, new Color32(1, 2, 3, 4));
         var request = WebRequest.GetTexture(FileWith("one.png", png));
         request.SendWebRequest();
 

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests.Resources;
@@ -8,50 +6,12 @@ namespace Fernwick.Host.Tests.Resources;
 /// <summary>Tiny asset payloads made in the test: PNG images, a WAV sound, a font header.</summary>
 internal static class TestPayloads
 {
-    /// <summary>A solid white RGBA PNG.</summary>
+    /// <summary>A solid white RGBA PNG, written by the engine's own encoder.</summary>
     public static byte[] Png(int width = 2, int height = 2)
     {
-        var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (var x = 0; x < width; x++) raw.Write([255, 255, 255, 255]);
-        }
-        var idat = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", idat.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32(typed));
-        s.Write(n);
-    }
-
-    static uint Crc32(byte[] data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
+        var rgba = new byte[width * height * 4];
+        Array.Fill(rgba, (byte)255);
+        return PngEncoder.Encode(width, height, rgba);
     }
 
     /// <summary>A 16-bit mono PCM WAV of a few silent samples.</summary>
