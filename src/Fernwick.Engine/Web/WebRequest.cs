@@ -11,6 +11,10 @@ public sealed partial class WebRequest : IDisposable
 {
     public const int DefaultRedirectLimit = 32;
 
+    /// <summary>Seconds a transfer may go without any data moving before it fails, whatever its
+    /// <see cref="timeout"/>: a silent server cannot hold a request forever.</summary>
+    public const int DefaultStallTimeout = 60;
+
     // Life of a request. Transferred: the worker is finished, the handler waits for its main-thread step.
     const int Created = 0, Running = 1, Transferred = 2, Finishing = 3, Done = 4;
 
@@ -23,6 +27,7 @@ public sealed partial class WebRequest : IDisposable
     DownloadHandler? download;
     int timeoutSeconds;
     int redirects = DefaultRedirectLimit;
+    int stallSeconds = DefaultStallTimeout;
 
     int phase;
     int ownerThread = -1;
@@ -118,6 +123,20 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Seconds without any data arriving (or, while the body is sent, leaving) after which the
+    /// request fails as a connection error, even when <see cref="timeout"/> is 0; 0 turns the check off.
+    /// Applies to HTTP transfers: waiting for the answer and between pieces of the body.</summary>
+    public int stallTimeout
+    {
+        get => stallSeconds;
+        set
+        {
+            EnsureModifiable();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            stallSeconds = value;
+        }
+    }
+
     /// <summary>How many redirects are followed; a further redirect response is the final answer.</summary>
     public int redirectLimit
     {
@@ -174,7 +193,8 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Sets (or replaces) a request header. Headers the connection manages ("Host",
     /// "Transfer-Encoding" ...) are refused; "Content-Length" is accepted and ignored, the body's own
-    /// length being sent.</summary>
+    /// length being sent. A request that sets "Accept-Encoding" itself gets the body as the server
+    /// encoded it; otherwise a gzip, deflate or br Content-Encoding is undone before the handler sees it.</summary>
     public void SetRequestHeader(string name, string value)
     {
         EnsureModifiable();
