@@ -199,6 +199,8 @@ public sealed partial class WebRequest
                         stall.Kick();
                         var n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
                         if (n == 0) break;
+                        if (codings.Count > 0 && Interlocked.Read(ref received) + n > decodedBodyLimit)
+                            return Failed($"Invalid response from '{uri.Authority}': its {string.Join(", ", codings)} body decodes to more than {decodedBodyLimit} bytes.");
                         Take(buffer.AsSpan(0, n), length);
                     }
                 }

@@ -15,6 +15,10 @@ public sealed partial class WebRequest : IDisposable
     /// <see cref="timeout"/>: a silent server cannot hold a request forever.</summary>
     public const int DefaultStallTimeout = 60;
 
+    /// <summary>Most bytes a body sent with a Content-Encoding may decode to: a small compressed answer
+    /// must not turn into gigabytes in memory or on disk.</summary>
+    public const long MaxDecodedBodyBytes = 1L << 30;
+
     // Life of a request. Transferred: the worker is finished, the handler waits for its main-thread step.
     const int Created = 0, Running = 1, Transferred = 2, Finishing = 3, Done = 4;
 
@@ -28,6 +32,9 @@ public sealed partial class WebRequest : IDisposable
     int timeoutSeconds;
     int redirects = DefaultRedirectLimit;
     int stallSeconds = DefaultStallTimeout;
+
+    /// <summary><see cref="MaxDecodedBodyBytes"/>, lowered by tests that need a small limit.</summary>
+    internal long decodedBodyLimit = MaxDecodedBodyBytes;
 
     int phase;
     int ownerThread = -1;

@@ -204,6 +204,23 @@ public sealed class ResponseFramingTests : IDisposable
         Assert.Contains("Accept-Encoding: gzip", server.Heads[^1]);
     }
 
+    [Fact]
+    public void A_body_that_decodes_beyond_the_limit_fails_and_leaves_the_target_alone()
+    {
+        Assert.Equal(1L << 30, WebRequest.MaxDecodedBodyBytes);
+        var encoded = Encode("gzip", new byte[1 << 20]);
+        route = _ => (stream, _) => RawHttpServer.Write(stream, "200 OK", ["Content-Encoding: gzip", $"Content-Length: {encoded.Length}"], encoded);
+        var target = folder.File("bomb.bin");
+        File.WriteAllText(target, "previous");
+        var request = new WebRequest(server.Url("/bomb"), "GET", new DownloadHandlerFile(target), null) { decodedBodyLimit = 100_000 };
+        using var _ = Run(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.EndsWith("its gzip body decodes to more than 100000 bytes.", request.error);
+        Assert.True(request.downloadedBytes <= 100_000);
+        Assert.Equal("previous", File.ReadAllText(target));
+        Assert.Equal(["bomb.bin"], folder.Files());
+    }
+
     [Theory]
     [InlineData("gzip", "damaged", "its gzip body cannot be decoded")]
     [InlineData("compress", "whatever", "its Content-Encoding 'compress' is not supported")]
