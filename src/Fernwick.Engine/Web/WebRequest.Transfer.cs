@@ -214,7 +214,7 @@ public sealed partial class WebRequest
         {
             return new Outcome(TransferOutcome.Failed, WebRequestResult.DataProcessingError, e.Message);
         }
-        catch (InvalidDataException e) when (codings.Count > 0)
+        catch (Exception e) when (codings.Count > 0 && e is InvalidDataException or InvalidOperationException)
         {
             return Failed($"Invalid response from '{uri.Authority}': its {string.Join(", ", codings)} body cannot be decoded ({e.Message}).");
         }

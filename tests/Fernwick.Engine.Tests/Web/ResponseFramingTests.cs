@@ -223,10 +223,12 @@ public sealed class ResponseFramingTests : IDisposable
 
     [Theory]
     [InlineData("gzip", "damaged", "its gzip body cannot be decoded")]
+    [InlineData("br", "damaged", "its br body cannot be decoded")]
+    [InlineData("deflate", "damaged", "its deflate body cannot be decoded")]
     [InlineData("compress", "whatever", "its Content-Encoding 'compress' is not supported")]
     public void An_undecodable_or_unknown_encoding_fails_and_leaves_the_target_alone(string coding, string body, string expected)
     {
-        var bytes = coding == "gzip" ? Encode("gzip", Text)[..40].Concat(Encoding.ASCII.GetBytes(body)).ToArray() : Encoding.ASCII.GetBytes(body);
+        var bytes = coding == "compress" ? Encoding.ASCII.GetBytes(body) : Encode(coding, Text)[..^4].Concat(Encoding.ASCII.GetBytes(body)).ToArray();
         route = _ => (stream, _) => RawHttpServer.Write(stream, "200 OK", [$"Content-Encoding: {coding}", $"Content-Length: {bytes.Length}"], bytes);
         var target = folder.File("kept.txt");
         File.WriteAllText(target, "previous");
