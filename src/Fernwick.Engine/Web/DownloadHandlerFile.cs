@@ -43,8 +43,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         var folder = Path.GetDirectoryName(targetPath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         TemporaryFile.RemoveStale(targetPath);
-        temporaryPath = TemporaryFile.For(targetPath);
-        stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, WriteBufferSize);
+        (temporaryPath, stream) = TemporaryFile.Create(targetPath, WriteBufferSize);
     }
 
     internal override void Receive(ReadOnlySpan<byte> chunk) =>
@@ -71,6 +70,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             try
             {
                 File.Move(temporaryPath, targetPath, overwrite: true);
+                TemporaryFile.Release(temporaryPath);
                 temporaryPath = null;
                 return null;
             }

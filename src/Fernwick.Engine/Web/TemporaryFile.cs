@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Fernwick.Engine;
 
 /// <summary>Names for the temporary files downloads write before moving them into place: beside the
@@ -9,8 +11,34 @@ internal static class TemporaryFile
     // The tag between the target's name and the suffix: twelve lower-case hexadecimal digits.
     const int TagLength = 12;
 
+    // Temporary files downloads of this process are writing; never stale, even before their lock is taken.
+    static readonly ConcurrentDictionary<string, byte> live = new(StringComparer.Ordinal);
+
     public static string For(string finalPath) =>
         $"{finalPath}.{Guid.NewGuid().ToString("N")[..TagLength]}{Suffix}";
+
+    /// <summary>Creates a new temporary file for a download to <paramref name="finalPath"/>, held
+    /// exclusively; it counts as in use until it is moved into place (<see cref="Release"/>) or deleted.</summary>
+    public static (string path, FileStream stream) Create(string finalPath, int bufferSize)
+    {
+        var path = For(finalPath);
+        live.TryAdd(path, 0);
+        try
+        {
+            return (path, new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize));
+        }
+        catch
+        {
+            live.TryRemove(path, out _);
+            throw;
+        }
+    }
+
+    /// <summary>The temporary file is no longer this process's to write (moved into place).</summary>
+    public static void Release(string? path)
+    {
+        if (path is not null) live.TryRemove(path, out _);
+    }
 
     /// <summary>
     /// Removes partial files an earlier download to <paramref name="finalPath"/> left behind when its
@@ -28,7 +56,7 @@ internal static class TemporaryFile
         {
             candidates = Directory.EnumerateFiles(folder, $"{name}.*{Suffix}", new EnumerationOptions { MatchCasing = MatchCasing.CaseSensitive });
             foreach (var candidate in candidates.ToArray())
-                if (IsOwnName(Path.GetFileName(candidate), name) && TryRemoveUnused(candidate)) removed++;
+                if (IsOwnName(Path.GetFileName(candidate), name) && !live.ContainsKey(candidate) && TryRemoveUnused(candidate)) removed++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,5 +100,6 @@ internal static class TemporaryFile
         {
             Log.Warning($"Could not remove the temporary download file '{path}': {e.Message}");
         }
+        Release(path);
     }
 }

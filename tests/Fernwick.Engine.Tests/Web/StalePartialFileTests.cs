@@ -93,6 +93,35 @@ public sealed class StalePartialFileTests : IDisposable
     }
 
     [Fact]
+    public void A_download_still_running_in_this_process_keeps_its_file_when_another_to_the_same_target_starts()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var body = new byte[100_000];
+        using var server = new LoopbackServer(async (request, response) =>
+        {
+            response.ContentLength64 = body.Length;
+            await response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await response.OutputStream.FlushAsync();
+            if (request.Path == "/first") await gate.Task;
+            await response.OutputStream.WriteAsync(body.AsMemory(body.Length / 2));
+        });
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        using var downloader = new ThreadedFileDownloader();
+        var first = downloader.Add(server.Url("/first"), Target);
+        WebWait.Until(() => Directory.GetFiles(Path.GetDirectoryName(Target)!, "*.part").Length == 1 && first.bytesReceived > 0, "the first download's partial file");
+
+        var second = downloader.Add(server.Url("/second"), Target);
+        WebWait.Until(() => second.isDone, "the second download");
+        gate.SetResult();
+        WebWait.Until(() => first.isDone, "the first download");
+
+        Assert.Null(second.error);
+        Assert.Null(first.error);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Equal(["bundles/data.bin"], folder.Files());
+    }
+
+    [Fact]
     public void A_file_request_of_its_own_clears_them_too()
     {
         var stale = Leftovers();
