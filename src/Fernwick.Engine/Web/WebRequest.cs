@@ -118,7 +118,8 @@ public sealed partial class WebRequest : IDisposable
     public bool disposeDownloadHandlerOnDispose { get; set; } = true;
     public bool disposeUploadHandlerOnDispose { get; set; } = true;
 
-    /// <summary>Seconds the whole request may take; 0 for no limit. Expiry ends it as a connection error.</summary>
+    /// <summary>Seconds the whole request may take; 0 for no limit. Expiry ends it as a connection error.
+    /// Without a limit a transfer still fails when no data moves for <see cref="stallTimeout"/>.</summary>
     public int timeout
     {
         get => timeoutSeconds;
