@@ -3,12 +3,17 @@ namespace Fernwick.Engine;
 // Loading bundles and the registry of loaded bundles of the calling thread's world.
 public sealed partial class AssetBundle
 {
+    /// <summary>Most bytes one entry of a bundle (its manifest or an asset's payload) may hold once
+    /// decompressed: far beyond any real asset, small enough that a damaged or hostile file cannot
+    /// make a load claim gigabytes.</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
     /// <summary>Loads a bundle file; null (with the reason logged) when it is missing, not a bundle,
     /// damaged, or a bundle of that name is loaded already.</summary>
     public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, 0);
 
     /// <summary>As <see cref="LoadFromFile(string)"/>, also checking the CRC-32 of the whole file (0: no check).</summary>
-    public static AssetBundle? LoadFromFile(string path, uint crc) => Guarded(() => OpenFile(path, crc, default));
+    public static AssetBundle? LoadFromFile(string path, uint crc) => Guarded($"'{path}'", () => OpenFile(path, crc, default));
 
     public static AssetBundle? LoadFromMemory(byte[] binary) => LoadFromMemory(binary, 0);
 
@@ -17,15 +22,16 @@ public sealed partial class AssetBundle
     /// <summary>Loads bundle bytes fetched for a version: <paramref name="versionHash"/> is recorded among
     /// the cached versions of the bundle's name (the manifest's content hash when it is not valid).</summary>
     public static AssetBundle? LoadFromMemory(byte[] binary, Hash128 versionHash, uint crc) =>
-        Guarded(() => Open(binary ?? throw new AssetBundleException("No bundle data given."),
-            $"the bundle data ({binary.Length} bytes)", crc, versionHash, AssetStore.Current));
+        Guarded(binary is null ? "the bundle data" : $"the bundle data ({binary.Length} bytes)",
+            () => Open(binary ?? throw new AssetBundleException("No bundle data given."),
+                $"the bundle data ({binary.Length} bytes)", crc, versionHash, AssetStore.Current));
 
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0);
 
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc)
     {
         var request = new AssetBundleCreateRequest();
-        LaterFrame.Run(() => request.Finish(LoadFromFile(path, crc)));
+        LaterFrame.Run(() => FinishRequest(request, () => LoadFromFile(path, crc)));
         return request;
     }
 
@@ -34,7 +40,7 @@ public sealed partial class AssetBundle
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary, uint crc)
     {
         var request = new AssetBundleCreateRequest();
-        LaterFrame.Run(() => request.Finish(LoadFromMemory(binary, crc)));
+        LaterFrame.Run(() => FinishRequest(request, () => LoadFromMemory(binary, crc)));
         return request;
     }
 
@@ -50,7 +56,22 @@ public sealed partial class AssetBundle
         foreach (var bundle in AssetStore.Current.LoadedBundles()) bundle.Unload(unloadAllObjects);
     }
 
-    static AssetBundle? Guarded(Func<AssetBundle> open)
+    /// <summary>Whatever happens in the load, the request ends: done, with or without a bundle.</summary>
+    static void FinishRequest(AssetBundleCreateRequest request, Func<AssetBundle?> load)
+    {
+        AssetBundle? bundle = null;
+        try
+        {
+            bundle = load();
+        }
+        finally
+        {
+            request.Finish(bundle);
+        }
+    }
+
+    /// <summary>Runs a load; every failure, whatever raised it, is one logged error naming the source and a null.</summary>
+    static AssetBundle? Guarded(string source, Func<AssetBundle> open)
     {
         try
         {
@@ -59,8 +80,16 @@ public sealed partial class AssetBundle
         catch (AssetBundleException e)
         {
             Log.Error(e.Message);
-            return null;
         }
+        catch (Exception e) when (BundleArchive.IsReadError(e) || e is EndOfStreamException)
+        {
+            Log.Error($"Cannot read asset bundle {source}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Cannot load asset bundle {source}");
+        }
+        return null;
     }
 
     static AssetBundle OpenFile(string path, uint crc, Hash128 version)

@@ -121,8 +121,9 @@ public sealed partial class AssetBundle : EngineObject
         var request = new AssetBundleRequest();
         LaterFrame.Run(() =>
         {
-            var asset = IsAlive ? LoadAsset(name, type) : null;
-            request.Finish(asset is null ? [] : [asset]);
+            EngineObject? asset = null;
+            try { asset = IsAlive ? LoadAsset(name, type) : null; }
+            finally { request.Finish(asset is null ? [] : [asset]); }
         });
         return request;
     }
@@ -135,7 +136,12 @@ public sealed partial class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         var request = new AssetBundleRequest();
-        LaterFrame.Run(() => request.Finish(IsAlive ? LoadAllAssets(type) : []));
+        LaterFrame.Run(() =>
+        {
+            EngineObject[] assets = [];
+            try { assets = IsAlive ? LoadAllAssets(type) : []; }
+            finally { request.Finish(assets); }
+        });
         return request;
     }
 

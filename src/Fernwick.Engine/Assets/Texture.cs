@@ -10,6 +10,11 @@ namespace Fernwick.Engine;
 /// </summary>
 public sealed class Texture : EngineObject
 {
+    /// <summary>Most pixels an image read from bytes (a file, a bundle payload, a download) may have on
+    /// either side; checked from the image header before decoding, so a small file that claims a huge
+    /// image is refused without costing its decoded size (8192 x 8192 RGBA is 256 MiB).</summary>
+    public const int MaxImageSide = 8192;
+
     Color32[] pixels;
 
     public Texture(int width, int height)
@@ -68,6 +73,7 @@ public sealed class Texture : EngineObject
     void ReplaceWithImage(byte[] data)
     {
         if (data is null || data.Length == 0) throw new InvalidDataException("no image data");
+        CheckDimensions(data);
         ImageResult image;
         try
         {
@@ -90,6 +96,26 @@ public sealed class Texture : EngineObject
         width = w;
         height = h;
         Version++;
+    }
+
+    /// <summary>Reads the size from the image header alone and refuses sizes beyond <see cref="MaxImageSide"/>.</summary>
+    static void CheckDimensions(byte[] data)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the data is not a readable PNG or JPEG image ({e.Message})", e);
+        }
+        if (info is not { } header)
+            throw new InvalidDataException("the data is not a readable PNG or JPEG image (its header cannot be read)");
+        if (header.Width > MaxImageSide || header.Height > MaxImageSide)
+            throw new InvalidDataException(
+                $"the image is {header.Width}x{header.Height} pixels, larger than the {MaxImageSide} pixels per side an image may have");
     }
 
     /// <summary>A copy of all pixels, row by row from the bottom.</summary>

@@ -105,6 +105,9 @@ public abstract class EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!original.IsAlive) throw new ArgumentException($"Cannot instantiate {original.name}: it has been destroyed.", nameof(original));
+        // A tree whose destruction is queued or running counts as destroyed: copying it is a mistake.
+        if (original switch { SceneObject o => o.IsDoomed, Component c => c.OwnerOrNull?.IsDoomed == true, _ => false })
+            throw new ArgumentException($"Cannot instantiate {original.name}: it is destroyed or being destroyed.", nameof(original));
         return original switch
         {
             SceneObject o => (T)(EngineObject)ObjectCloner.CloneTree(o, parent, worldPositionStays).copy,

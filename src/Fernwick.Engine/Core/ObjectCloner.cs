@@ -204,7 +204,7 @@ public static class ObjectCloner
         var world = original.world;
         EngineObject.CheckThread(world);
         if (!original.IsAlive) throw new ArgumentException($"Cannot copy {original.name}: it has been destroyed.", nameof(original));
-        if (parent is not null && (!parent.IsAlive || parent.sceneObject.world != world))
+        if (parent is not null && (!parent.IsAlive || parent.sceneObject.IsDoomed || parent.sceneObject.world != world))
             throw new ArgumentException($"Cannot place a copy of {original.name} under {parent.name}: that object is destroyed or in another world.", nameof(parent));
 
         var map = new CloneMap();

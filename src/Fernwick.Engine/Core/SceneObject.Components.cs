@@ -15,7 +15,7 @@ public sealed partial class SceneObject
     {
         CheckThread(world);
         ArgumentNullException.ThrowIfNull(type);
-        if (!IsAlive || destroying)
+        if (IsDoomed)
             throw new InvalidOperationException($"Cannot add {type.Name} to {name}: the object is destroyed or being destroyed.");
         ComponentFactory.CheckAddable(type);
         if (typeof(Transform).IsAssignableFrom(type)) return AddTransform(type);

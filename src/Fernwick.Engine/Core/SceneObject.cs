@@ -27,6 +27,23 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Set while the object's destruction runs its hooks, so nothing re-enters it.</summary>
     internal bool destroying;
 
+    /// <summary>Set when <see cref="EngineObject.Destroy"/> queued the object's destruction for the end
+    /// of the frame: it is still alive, but whatever is added to it would silently go with it.</summary>
+    internal bool destroyQueued;
+
+    /// <summary>Whether this object is destroyed, being destroyed, or goes at the end of the frame with
+    /// itself or an ancestor queued for destruction.</summary>
+    internal bool IsDoomed
+    {
+        get
+        {
+            if (!IsAlive) return true;
+            for (Transform? t = transformRef; t is not null; t = t.parent)
+                if (t.sceneObject.destroying || t.sceneObject.destroyQueued) return true;
+            return false;
+        }
+    }
+
     /// <summary>For a root: the scene whose root list holds it; null for children.</summary>
     internal Scene? rootScene;
 

@@ -177,6 +177,7 @@ public sealed partial class World
     {
         CheckMainThread();
         var due = TimeState.timeAsDouble + Math.Max(0f, delaySeconds);
+        if (delaySeconds <= 0f && target is SceneObject doomed) doomed.destroyQueued = true;
         pendingDestroys.Add(new PendingDestroy { Target = target, Due = delaySeconds > 0f ? due : double.NegativeInfinity });
     }
 

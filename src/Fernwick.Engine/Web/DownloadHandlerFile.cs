@@ -3,7 +3,9 @@ namespace Fernwick.Engine;
 /// <summary>
 /// Streams the body to a file. It is written under a temporary name beside the target and moved over
 /// the target only when the whole body arrived with a 2xx status, so a failed, aborted or refused
-/// download never leaves partial data (or an error page) under the target's name.
+/// download never leaves partial data (or an error page) under the target's name. Temporary files
+/// of earlier downloads to the same target that no longer run (their process was killed) are removed
+/// when the body starts.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -40,8 +42,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         var folder = Path.GetDirectoryName(targetPath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        temporaryPath = TemporaryFile.For(targetPath);
-        stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, WriteBufferSize);
+        TemporaryFile.RemoveStale(targetPath);
+        (temporaryPath, stream) = TemporaryFile.Create(targetPath, WriteBufferSize);
     }
 
     internal override void Receive(ReadOnlySpan<byte> chunk) =>
@@ -68,6 +70,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             try
             {
                 File.Move(temporaryPath, targetPath, overwrite: true);
+                TemporaryFile.Release(temporaryPath);
                 temporaryPath = null;
                 return null;
             }

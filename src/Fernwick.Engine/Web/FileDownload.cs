@@ -18,7 +18,8 @@ public sealed class FileDownload
     /// <summary>The local file written on success.</summary>
     public string path { get; }
 
-    /// <summary>Seconds the transfer may take; 0 for no limit.</summary>
+    /// <summary>Seconds the transfer may take; 0 for no limit (a transfer with no data for
+    /// <see cref="WebRequest.DefaultStallTimeout"/> seconds fails all the same).</summary>
     public int timeout { get; }
 
     internal Action<DownloadProgressEventArgs>? Progress { get; }

@@ -5,7 +5,8 @@ namespace Fernwick.Engine;
 /// downloads in flight are guarded by one lock. Progress and completion are raised off the main
 /// thread (on the worker or the transfer's thread); receivers that touch engine objects post to the
 /// main thread first. A file is written under a temporary name and moved into place only when the
-/// download succeeded: failed and cancelled downloads leave nothing under the final name.
+/// download succeeded: failed and cancelled downloads leave nothing under the final name, and a
+/// download starting removes the temporary files a killed earlier run left for its target.
 /// Every download added ends with exactly one completion (cancelled ones included).
 /// </summary>
 public sealed class ThreadedFileDownloader : IDisposable
@@ -153,7 +154,10 @@ public sealed class ThreadedFileDownloader : IDisposable
         WebRequest request;
         try
         {
-            request = new WebRequest(download.url, HttpVerbs.Get, new DownloadHandlerFile(download.path), null)
+            var file = new DownloadHandlerFile(download.path);
+            // What a killed earlier run left for this target goes now, whether or not this download gets far.
+            TemporaryFile.RemoveStale(file.path);
+            request = new WebRequest(download.url, HttpVerbs.Get, file, null)
             {
                 timeout = download.timeout,
             };

@@ -86,18 +86,20 @@ public sealed partial class WebRequest
         var body = upload?.data;
         var hops = 0;
         var crossedOrigin = false;
+        using var stall = new StallWatch(token, stallSeconds);
         while (true)
         {
             using var message = new HttpRequestMessage(httpMethod, uri);
-            Prepare(message, body, crossedOrigin);
+            Prepare(message, body, crossedOrigin, stall);
             HttpResponseMessage response;
             try
             {
-                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                stall.Kick();
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
-                return Classify(e, uri, token);
+                return Classify(e, uri, token, stall);
             }
             using (response)
             {
@@ -126,12 +128,14 @@ public sealed partial class WebRequest
                 var failure = code is >= 200 and < 300 ? null
                     : location is not null ? $"Redirect limit ({redirects}) exceeded: {StatusLine(response)}"
                     : StatusLine(response);
-                return await ReceiveAsync(response, httpMethod == HttpMethod.Head, failure, uri, token).ConfigureAwait(false);
+                if (ResponseFraming.ContentLengthError(response) is { } framing)
+                    return Failed($"Invalid response from '{uri.Authority}': {framing}.");
+                return await ReceiveAsync(response, httpMethod == HttpMethod.Head, failure, uri, token, stall).ConfigureAwait(false);
             }
         }
     }
 
-    void Prepare(HttpRequestMessage message, byte[]? body, bool crossedOrigin)
+    void Prepare(HttpRequestMessage message, byte[]? body, bool crossedOrigin, StallWatch stall)
     {
         var contentType = requestHeaders.Get("Content-Type") ?? upload?.contentType;
         var needsContent = body is not null;
@@ -142,7 +146,11 @@ public sealed partial class WebRequest
             var bytes = body ?? [];
             Interlocked.Exchange(ref sentBytes, 0);
             Interlocked.Exchange(ref sendTotal, bytes.Length);
-            message.Content = new UploadContent(bytes, sent => Interlocked.Exchange(ref sentBytes, sent));
+            message.Content = new UploadContent(bytes, sent =>
+            {
+                Interlocked.Exchange(ref sentBytes, sent);
+                stall.Kick();
+            });
             if (contentType is null && body is not null) contentType = "application/octet-stream";
         }
         foreach (var (name, value) in requestHeaders.Entries)
@@ -164,22 +172,41 @@ public sealed partial class WebRequest
             message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
     }
 
-    async Task<Outcome> ReceiveAsync(HttpResponseMessage response, bool headOnly, string? failure, Uri uri, CancellationToken token)
+    async Task<Outcome> ReceiveAsync(HttpResponseMessage response, bool headOnly, string? failure, Uri uri,
+        CancellationToken token, StallWatch stall)
     {
-        var length = headOnly ? null : response.Content.Headers.ContentLength;
+        // A request that set Accept-Encoding itself takes the body as encoded.
+        var codings = headOnly || requestHeaders.Get("Accept-Encoding") is not null ? [] : ResponseFraming.Codings(response.Content.Headers);
+        if (ResponseFraming.Unsupported(codings) is { } unknown)
+            return Failed($"Invalid response from '{uri.Authority}': its Content-Encoding '{unknown}' is not supported.");
+        var wireLength = headOnly ? null : response.Content.Headers.ContentLength;
+        // The length of a decoded body is known only at its end.
+        var length = codings.Count == 0 ? wireLength : null;
         Interlocked.Exchange(ref expected, length ?? -1);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        long wireBytes = 0;
         try
         {
             Feed(() => download?.Begin(length));
             if (!headOnly)
             {
-                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                while (true)
+                var wire = new CountingReadStream(await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false));
+                await using var stream = ResponseFraming.Decoding(wire, codings);
+                try
                 {
-                    var n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
-                    if (n == 0) break;
-                    Take(buffer.AsSpan(0, n), length);
+                    while (true)
+                    {
+                        stall.Kick();
+                        var n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
+                        if (n == 0) break;
+                        if (codings.Count > 0 && Interlocked.Read(ref received) + n > decodedBodyLimit)
+                            return Failed($"Invalid response from '{uri.Authority}': its {string.Join(", ", codings)} body decodes to more than {decodedBodyLimit} bytes.");
+                        Take(buffer.AsSpan(0, n), length);
+                    }
+                }
+                finally
+                {
+                    wireBytes = wire.Count;
                 }
             }
         }
@@ -187,17 +214,20 @@ public sealed partial class WebRequest
         {
             return new Outcome(TransferOutcome.Failed, WebRequestResult.DataProcessingError, e.Message);
         }
+        catch (Exception e) when (codings.Count > 0 && e is InvalidDataException or InvalidOperationException)
+        {
+            return Failed($"Invalid response from '{uri.Authority}': its {string.Join(", ", codings)} body cannot be decoded ({e.Message}).");
+        }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
-            return Classify(e, uri, token);
+            return Classify(e, uri, token, stall);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        var got = Interlocked.Read(ref received);
-        if (length is { } total && got != total)
-            return Failed($"The response ended after {got} of {total} bytes.");
+        if (wireLength is { } total && wireBytes != total)
+            return Failed($"The response ended after {wireBytes} of {total} bytes.");
         return failure is null
             ? new Outcome(TransferOutcome.Success, WebRequestResult.Success, null)
             : new Outcome(TransferOutcome.ProtocolError, WebRequestResult.ProtocolError, failure);
@@ -233,10 +263,12 @@ public sealed partial class WebRequest
         return headers;
     }
 
-    Outcome Classify(Exception e, Uri uri, CancellationToken token)
+    Outcome Classify(Exception e, Uri uri, CancellationToken token, StallWatch? stall = null)
     {
         if (token.IsCancellationRequested)
             return Failed(aborted ? "Request aborted" : "Request timeout");
+        if (stall is { Fired: true })
+            return Failed($"The transfer stalled: no data from '{uri.Authority}' for {stall.Seconds} seconds");
         if (e is OperationCanceledException)
             return Failed($"Cannot connect to destination host '{uri.Authority}': {e.Message}");
         var cause = e is HttpRequestException or HttpIOException ? e.InnerException as SocketException : null;

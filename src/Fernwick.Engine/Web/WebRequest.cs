@@ -11,6 +11,14 @@ public sealed partial class WebRequest : IDisposable
 {
     public const int DefaultRedirectLimit = 32;
 
+    /// <summary>Seconds a transfer may go without any data moving before it fails, whatever its
+    /// <see cref="timeout"/>: a silent server cannot hold a request forever.</summary>
+    public const int DefaultStallTimeout = 60;
+
+    /// <summary>Most bytes a body sent with a Content-Encoding may decode to: a small compressed answer
+    /// must not turn into gigabytes in memory or on disk.</summary>
+    public const long MaxDecodedBodyBytes = 1L << 30;
+
     // Life of a request. Transferred: the worker is finished, the handler waits for its main-thread step.
     const int Created = 0, Running = 1, Transferred = 2, Finishing = 3, Done = 4;
 
@@ -23,6 +31,10 @@ public sealed partial class WebRequest : IDisposable
     DownloadHandler? download;
     int timeoutSeconds;
     int redirects = DefaultRedirectLimit;
+    int stallSeconds = DefaultStallTimeout;
+
+    /// <summary><see cref="MaxDecodedBodyBytes"/>, lowered by tests that need a small limit.</summary>
+    internal long decodedBodyLimit = MaxDecodedBodyBytes;
 
     int phase;
     int ownerThread = -1;
@@ -106,7 +118,8 @@ public sealed partial class WebRequest : IDisposable
     public bool disposeDownloadHandlerOnDispose { get; set; } = true;
     public bool disposeUploadHandlerOnDispose { get; set; } = true;
 
-    /// <summary>Seconds the whole request may take; 0 for no limit. Expiry ends it as a connection error.</summary>
+    /// <summary>Seconds the whole request may take; 0 for no limit. Expiry ends it as a connection error.
+    /// Without a limit a transfer still fails when no data moves for <see cref="stallTimeout"/>.</summary>
     public int timeout
     {
         get => timeoutSeconds;
@@ -115,6 +128,20 @@ public sealed partial class WebRequest : IDisposable
             EnsureModifiable();
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>Seconds without any data arriving (or, while the body is sent, leaving) after which the
+    /// request fails as a connection error, even when <see cref="timeout"/> is 0; 0 turns the check off.
+    /// Applies to HTTP transfers: waiting for the answer and between pieces of the body.</summary>
+    public int stallTimeout
+    {
+        get => stallSeconds;
+        set
+        {
+            EnsureModifiable();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            stallSeconds = value;
         }
     }
 
@@ -174,7 +201,8 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Sets (or replaces) a request header. Headers the connection manages ("Host",
     /// "Transfer-Encoding" ...) are refused; "Content-Length" is accepted and ignored, the body's own
-    /// length being sent.</summary>
+    /// length being sent. A request that sets "Accept-Encoding" itself gets the body as the server
+    /// encoded it; otherwise a gzip, deflate or br Content-Encoding is undone before the handler sees it.</summary>
     public void SetRequestHeader(string name, string value)
     {
         EnsureModifiable();
