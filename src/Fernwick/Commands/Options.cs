@@ -1,0 +1,72 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Fernwick.Commands;
+
+/// <summary>Options with this tool's own checks and messages, shared by the commands.</summary>
+public static class Options
+{
+    /// <summary>An option with one value, checked by <paramref name="parse"/> (null: refused with <paramref name="refusal"/>).</summary>
+    public static Option<T> Single<T>(string name, string helpName, Func<string, T?> parse, Func<string, string> refusal)
+    {
+        var option = new Option<T>(name) { HelpName = helpName, Arity = ArgumentArity.ExactlyOne };
+        option.CustomParser = r => ParseOne(r, name, parse, refusal);
+        return option;
+    }
+
+    static T? ParseOne<T>(ArgumentResult r, string name, Func<string, T?> parse, Func<string, string> refusal)
+    {
+        if (r.Tokens.Count > 1)
+        {
+            r.AddError($"option {name} is given twice.");
+            return default;
+        }
+        if (r.Tokens.Count == 0) return default;
+        var text = r.Tokens[0].Value;
+        var value = parse(text);
+        if (value is null) r.AddError(refusal(text));
+        return value;
+    }
+
+    /// <summary>A text that must not be blank (a file or a folder).</summary>
+    public static Option<string> Path(string name, string helpName, string what) =>
+        Single<string>(name, helpName, text => string.IsNullOrWhiteSpace(text) ? null : text, _ => $"option {name} needs {what}.");
+
+    /// <summary>A flag: no value.</summary>
+    public static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static Option<int?> WholeNumber(string name, string helpName, int min, int max, Func<string, string> refusal) =>
+        Single<int?>(name, helpName,
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? n : null,
+            refusal);
+
+    /// <summary>
+    /// The data folder option: a folder that exists or can be made. Naming a file is refused here,
+    /// where the mistake can be told, rather than failing later halfway through a run.
+    /// </summary>
+    public static Option<string> DataDir() =>
+        Single<string>("--data-dir", "DIR", text => string.IsNullOrWhiteSpace(text) || File.Exists(text) ? null : text,
+            text => string.IsNullOrWhiteSpace(text) ? "option --data-dir needs a folder." : $"--data-dir names a file, not a folder: {text}");
+
+    /// <summary>A file to write whose folder must exist (no folders are made for a mistyped path).</summary>
+    public static Option<string> OutputFile(string name, string helpName) =>
+        Single<string>(name, helpName, text => string.IsNullOrWhiteSpace(text) || Directory.Exists(text) || !FolderExists(text) ? null : text,
+            text => string.IsNullOrWhiteSpace(text) ? $"option {name} needs a file."
+                : Directory.Exists(text) ? $"{name} names a folder, not a file: {text}"
+                : $"{name}: the folder {System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(text))} does not exist.");
+
+    static bool FolderExists(string file)
+    {
+        try { return Directory.Exists(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    /// <summary>The script's own arguments: everything after its file, untouched (options included).</summary>
+    public static Argument<string[]> ScriptArguments() => new("ARGS")
+    {
+        Arity = ArgumentArity.ZeroOrMore,
+        CaptureRemainingTokens = true,
+    };
+}
