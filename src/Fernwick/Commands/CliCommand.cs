@@ -32,6 +32,14 @@ public abstract class CliCommand
 
     protected abstract Command CreateSymbol();
 
+    /// <summary>
+    /// For a command that runs a script with its own arguments: how the script file is given, "" for
+    /// its first plain word or an option's name ("--script"); null for other commands. The script's
+    /// words begin after the file, at the first word that is not one of the command's options, or
+    /// after "--"; they reach the script untouched.
+    /// </summary>
+    public virtual string? ScriptFileGivenBy => null;
+
     /// <summary>What the grammar cannot say; a problem makes a usage error. Null when all is well.</summary>
     public virtual string? Check(ParseResult result) => null;
 

@@ -62,14 +62,12 @@ public static class CommandLine
         // "content help" reads as "help content", as it always did.
         if (args is [ContentCommand.CommandName, HelpCommand.CommandName, ..]) args = [HelpCommand.CommandName, ContentCommand.CommandName];
 
-        var result = root.Value.Parse(args, parsing);
-        var command = CommandOf(result);
+        var result = Parse(args, out var command, out var problem);
         if (result.Action is HelpAction)
         {
             io.Out.Write(Usage.Of(command));
             return ExitCodes.Success;
         }
-        var problem = result.Errors.Count > 0 ? Describe(result.Errors[0]) : command.Check(result);
         if (problem is not null)
         {
             io.Error.WriteLine($"fernwick {command.Name}: {problem}");
@@ -77,6 +75,70 @@ public static class CommandLine
             return ExitCodes.Usage;
         }
         return command.Run(result, io);
+    }
+
+    /// <summary>Parses a whole command line (command words first); <paramref name="problem"/> is
+    /// what a usage error would say, or null.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args, out CliCommand command, out string? problem)
+    {
+        if (args.Count > 0 && Find([args[0]]) is { ScriptFileGivenBy: { } fileGivenBy } scriptCommand)
+            args = [args[0], .. ScriptWordsLast(scriptCommand.Symbol, args.Skip(1).ToArray(), fileGivenBy)];
+        var result = root.Value.Parse(args, parsing);
+        command = CommandOf(result);
+        // A word the parser did not know says more than what is missing because of it.
+        var error = result.Errors.FirstOrDefault(e => e.Message.StartsWith(UnrecognizedPrefix, StringComparison.Ordinal)) ?? result.Errors.FirstOrDefault();
+        problem = result.UnmatchedTokens.Count > 0 ? UnexpectedWord(result.UnmatchedTokens[0])
+            : error is not null ? Describe(error)
+            : command.Check(result);
+        return result;
+    }
+
+    /// <summary>Parses the words after <paramref name="command"/>'s name.</summary>
+    public static ParseResult Parse(CliCommand command, IReadOnlyList<string> args, out string? problem) =>
+        Parse([.. command.Name.Split(' '), .. args], out _, out problem);
+
+    /// <summary>
+    /// The words after a script command's name with the script's own words behind a "--", so the
+    /// parser takes them all as the command's trailing argument, options or not, untouched.
+    /// </summary>
+    static IReadOnlyList<string> ScriptWordsLast(Command symbol, IReadOnlyList<string> words, string fileGivenBy)
+    {
+        var (headEnd, tailStart) = SplitAtScriptWords(symbol, words, fileGivenBy);
+        var head = words.Take(headEnd).ToList();
+        var tail = words.Skip(tailStart).ToList();
+        if (tail.Count == 0) return head;
+        return head.Contains("--") ? [.. head, .. tail] : [.. head, "--", .. tail];
+    }
+
+    static (int headEnd, int tailStart) SplitAtScriptWords(Command symbol, IReadOnlyList<string> words, string fileGivenBy)
+    {
+        var haveFile = false;
+        for (var i = 0; i < words.Count; i++)
+        {
+            var word = words[i];
+            if (word == "--")
+            {
+                // "-- FILE" gives a file that may start with '-'; the parser sees that "--" itself.
+                if (!haveFile && fileGivenBy.Length == 0 && i + 1 < words.Count) return (i + 2, i + 2);
+                return (i, i + 1);
+            }
+            if (!word.StartsWith('-') || word == "-")
+            {
+                if (haveFile) return (i, i);
+                if (fileGivenBy.Length == 0) haveFile = true;
+                continue;
+            }
+            var name = ScriptFile.OptionName(word);
+            var option = symbol.Options.FirstOrDefault(o => o.Name == name || o.Aliases.Contains(name));
+            if (option is null)
+            {
+                if (haveFile) return (i, i);
+                continue;
+            }
+            if (option.Arity.MaximumNumberOfValues > 0 && !word.Contains('=')) i++;
+            if (name == fileGivenBy) haveFile = true;
+        }
+        return (words.Count, words.Count);
     }
 
     static CliCommand CommandOf(ParseResult result)
@@ -95,10 +157,12 @@ public static class CommandLine
         CommandResult { Command.Subcommands.Count: > 0 } c =>
             $"no {c.Command.Name} command given ({string.Join(" or ", c.Command.Subcommands.Select(s => s.Name))}).",
         ArgumentResult { Tokens.Count: 0 } a => $"no {a.Argument.Description ?? a.Argument.Name} given.",
-        _ when error.Message.StartsWith("Unrecognized command or argument '", StringComparison.Ordinal) =>
-            UnexpectedWord(error.Message["Unrecognized command or argument '".Length..].TrimEnd('.', '\'')),
+        _ when error.Message.StartsWith(UnrecognizedPrefix, StringComparison.Ordinal) =>
+            UnexpectedWord(error.Message[UnrecognizedPrefix.Length..].TrimEnd('.', '\'')),
         _ => error.Message,
     };
+
+    const string UnrecognizedPrefix = "Unrecognized command or argument '";
 
     static string UnexpectedWord(string word) =>
         word.StartsWith('-') ? $"unknown option '{ScriptFile.OptionName(word)}'." : $"unexpected argument '{word}'.";

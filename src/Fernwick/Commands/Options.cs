@@ -63,10 +63,7 @@ public static class Options
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
     }
 
-    /// <summary>The script's own arguments: everything after its file, untouched (options included).</summary>
-    public static Argument<string[]> ScriptArguments() => new("ARGS")
-    {
-        Arity = ArgumentArity.ZeroOrMore,
-        CaptureRemainingTokens = true,
-    };
+    /// <summary>The script's own arguments: everything after its file, untouched (options included;
+    /// see <see cref="CliCommand.ScriptFileGivenBy"/>).</summary>
+    public static Argument<string[]> ScriptArguments() => new("ARGS") { Arity = ArgumentArity.ZeroOrMore };
 }

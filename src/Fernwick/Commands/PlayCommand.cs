@@ -27,6 +27,8 @@ public sealed class PlayCommand : CliCommand
 
     public override string Name => CommandName;
 
+    public override string? ScriptFileGivenBy => "--script";
+
     public override string Arguments =>
         "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR]";
 
@@ -113,6 +115,16 @@ public sealed class PlayCommand : CliCommand
             ScreenshotPath = result.GetValue(screenshot),
             DataDir = result.GetValue(dataDir),
         };
+    }
+
+    /// <summary>Parses the words after "play" (for tools and tests).</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out PlayOptions? options, out string problem)
+    {
+        var command = CommandLine.Commands.OfType<PlayCommand>().Single();
+        var result = CommandLine.Parse(command, args, out var refused);
+        options = refused is null ? command.OptionsOf(result) : null;
+        problem = refused ?? "";
+        return refused is null;
     }
 
     // The window's own messages go to the command's writers; engine log lines reach the console

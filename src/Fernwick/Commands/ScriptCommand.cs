@@ -21,6 +21,8 @@ public sealed class ScriptCommand : CliCommand
 
     public override string Name => CommandName;
 
+    public override string? ScriptFileGivenBy => "";
+
     public override string Arguments => "[--no-managers] FILE [--data-dir DIR] [--frame-time SECONDS] [--max-frames N] [ARGS...]";
 
     public override string Summary => "run a Lua script headless in the booted host, with frames, routines and frame events";
@@ -70,6 +72,16 @@ public sealed class ScriptCommand : CliCommand
         FrameTime = result.GetValue(frameTime) ?? ScriptRunOptions.DefaultFrameTime,
         MaxFrames = result.GetValue(maxFrames) ?? ScriptRunOptions.DefaultMaxFrames,
     };
+
+    /// <summary>Parses the words after "script" (for tools and tests).</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out ScriptRunOptions? options, out string problem)
+    {
+        var command = CommandLine.Commands.OfType<ScriptCommand>().Single();
+        var result = CommandLine.Parse(command, args, out var refused);
+        options = refused is null ? command.OptionsOf(result) : null;
+        problem = refused ?? "";
+        return refused is null;
+    }
 
     public override int Run(ParseResult result, CommandIO io)
     {
