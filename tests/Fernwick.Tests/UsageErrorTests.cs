@@ -23,6 +23,7 @@ public sealed class UsageErrorTests : IDisposable
         { "script", "--data-dir {FILE} {FILE}", "--data-dir names a file, not a folder: {FILE}" },
         { "script", "--max-frames", "option --max-frames needs a value." },
         { "play", "--data-dir {FILE}", "--data-dir names a file, not a folder: {FILE}" },
+        { "play", "--data-dir {FILE}/data", "--data-dir: {FILE} is a file, so {FILE}/data cannot be a folder." },
         { "play", "--screenshot {DIR}/missing/shot.png", "--screenshot: the folder {DIR}/missing does not exist." },
         { "play", "--screenshot {DIR}", "--screenshot names a folder, not a file: {DIR}" },
         { "play", "--bogus", "unknown option '--bogus'." },

@@ -47,20 +47,40 @@ public static class Options
     /// where the mistake can be told, rather than failing later halfway through a run.
     /// </summary>
     public static Option<string> DataDir() =>
-        Single<string>("--data-dir", "DIR", text => string.IsNullOrWhiteSpace(text) || File.Exists(text) ? null : text,
-            text => string.IsNullOrWhiteSpace(text) ? "option --data-dir needs a folder." : $"--data-dir names a file, not a folder: {text}");
+        Single<string>("--data-dir", "DIR", text => DataDirProblem(text) is null ? text : null, text => DataDirProblem(text)!);
+
+    static string? DataDirProblem(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "option --data-dir needs a folder.";
+        if (File.Exists(text)) return $"--data-dir names a file, not a folder: {text}";
+        try
+        {
+            // A file higher up leaves no way to make the folder.
+            for (var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(text)); folder is not null; folder = System.IO.Path.GetDirectoryName(folder))
+                if (File.Exists(folder)) return $"--data-dir: {folder} is a file, so {text} cannot be a folder.";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--data-dir: '{text}' is not a valid folder path: {e.Message}";
+        }
+        return null;
+    }
 
     /// <summary>A file to write whose folder must exist (no folders are made for a mistyped path).</summary>
     public static Option<string> OutputFile(string name, string helpName) =>
-        Single<string>(name, helpName, text => string.IsNullOrWhiteSpace(text) || Directory.Exists(text) || !FolderExists(text) ? null : text,
-            text => string.IsNullOrWhiteSpace(text) ? $"option {name} needs a file."
-                : Directory.Exists(text) ? $"{name} names a folder, not a file: {text}"
-                : $"{name}: the folder {System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(text))} does not exist.");
+        Single<string>(name, helpName, text => OutputFileProblem(name, text) is null ? text : null, text => OutputFileProblem(name, text)!);
 
-    static bool FolderExists(string file)
+    static string? OutputFileProblem(string name, string text)
     {
-        try { return Directory.Exists(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        if (string.IsNullOrWhiteSpace(text)) return $"option {name} needs a file.";
+        if (Directory.Exists(text)) return $"{name} names a folder, not a file: {text}";
+        string? folder;
+        try { folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(text)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{name}: '{text}' is not a valid file path: {e.Message}";
+        }
+        return folder is null || Directory.Exists(folder) ? null : $"{name}: the folder {folder} does not exist.";
     }
 
     /// <summary>The script's own arguments: everything after its file, untouched (options included;
