@@ -17,7 +17,7 @@ public sealed class PlayCommand : CliCommand
     readonly Option<bool> demo = Options.Flag("--demo");
     readonly Option<string> script = Options.Path("--script", "FILE", "a file");
     readonly Argument<string[]> scriptArguments = Options.ScriptArguments();
-    readonly Option<bool> noManagers = Options.Flag("--no-managers");
+    readonly Option<bool> noManagers = Options.Flag(Host.HostScriptSetup.NoManagersOption);
     readonly Option<(int, int)?> size = Options.Single<(int, int)?>("--size", "WxH", ParseSize,
         text => $"--size takes WIDTHxHEIGHT in pixels (each 1 to {MaxSide}), not '{text}'.");
     readonly Option<int?> frames = Options.WholeNumber("--frames", "N", 1, int.MaxValue,

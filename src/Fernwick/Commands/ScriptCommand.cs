@@ -12,7 +12,7 @@ public sealed class ScriptCommand : CliCommand
 
     readonly Argument<string> file = new("FILE") { Arity = ArgumentArity.ExactlyOne, Description = "script FILE" };
     readonly Argument<string[]> scriptArguments = Options.ScriptArguments();
-    readonly Option<bool> noManagers = Options.Flag("--no-managers");
+    readonly Option<bool> noManagers = Options.Flag(Host.HostScriptSetup.NoManagersOption);
     readonly Option<string> dataDir = Options.DataDir();
     readonly Option<float?> frameTime = Options.Single<float?>("--frame-time", "SECONDS", ParseFrameTime,
         text => $"--frame-time takes a number of seconds above 0, not '{text}'.");

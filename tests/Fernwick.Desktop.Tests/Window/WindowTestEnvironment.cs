@@ -58,6 +58,7 @@ public static class WindowTestEnvironment
     /// </summary>
     public static Result Run(string assembly, params string[] args)
     {
+        using var turn = DisplayTurn.Take();
         for (var attempt = 1; ; attempt++)
         {
             var result = RunOnce(assembly, args);
@@ -100,6 +101,38 @@ public static class WindowTestEnvironment
     }
 
     static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+}
+
+/// <summary>
+/// One window run at a time across test processes: the backend's and the executable's window tests
+/// run in different test assemblies, which the test runner starts side by side on the same display.
+/// The turn is an exclusive lock on a file in the temporary folder, released with the handle.
+/// </summary>
+internal sealed class DisplayTurn : IDisposable
+{
+    static readonly string lockPath = Path.Combine(Path.GetTempPath(), "fernwick-window-tests.lock");
+
+    readonly FileStream held;
+
+    DisplayTurn(FileStream held) => this.held = held;
+
+    public static DisplayTurn Take()
+    {
+        var giveUp = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        while (true)
+        {
+            try
+            {
+                return new DisplayTurn(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException) when (DateTime.UtcNow < giveUp)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    public void Dispose() => held.Dispose();
 }
 
 /// <summary>A test that needs a window; skipped (outside CI) where no display can be had.</summary>
