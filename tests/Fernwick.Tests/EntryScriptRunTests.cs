@@ -30,6 +30,7 @@ public sealed class EntryScriptRunTests : IDisposable
         var provided = Path.Combine(DataDir, "base", "luacore.unity3d");
         Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "base", "luacore.unity3d")), File.ReadAllBytes(provided));
         Assert.Equal([provided], Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Where(f => !f.Contains("prefs", StringComparison.OrdinalIgnoreCase)));
+        Assert.Contains("the host is booted: 14 managers", error.ToString());
         Assert.DoesNotContain("[error]", error.ToString());
     }
 

@@ -149,6 +149,10 @@ public sealed class GameRunner
     void StartEntryScript(LuaVM vm)
     {
         var host = HostScriptSetup.PrepareVM(vm, managers: true)!;
+        // A window run shows little of the start-up scene; say what came up.
+        var managers = SceneObject.Find(Facade.GameManagerObjectName)?.GetComponents<Manager>() ?? [];
+        Log.Info($"fernwick {commandName}: the host is booted: {managers.Length} managers on \"{Facade.GameManagerObjectName}\" "
+            + $"({string.Join(", ", managers.Select(m => m.GetType().Name))}).");
         if (BuiltInContent.ProvideCoreBundle() is { } problem) WriteError($"fernwick {commandName}: {problem}");
         try
         {

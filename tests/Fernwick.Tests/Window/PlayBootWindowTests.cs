@@ -59,8 +59,9 @@ public sealed class PlayBootWindowTests(PlayBootRuns runs) : IClassFixture<PlayB
         var run = runs.Entry;
         Assert.True(run.Result.ExitCode == 0, run.Describe());
         Assert.Contains("Main: the scripts are running", run.Result.Output);
-        // The entry component started the facade, which adds the managers.
+        // The entry component started the facade, which added the managers.
         Assert.Contains(Main.StartLogLine, run.Result.Error);
+        Assert.Contains("fernwick play: the host is booted: 14 managers on \"GameManager\" (LuaManager, LayerManager, ", run.Result.Error);
         Assert.True(File.Exists(Path.Combine(runs.EntryDataDir, "base", "luacore.unity3d")), run.Describe());
         Assert.Empty(Directory.GetFiles(runs.EntryDataDir, "*.tmp", SearchOption.AllDirectories));
         Assert.DoesNotContain("[error]", run.Result.Error);
