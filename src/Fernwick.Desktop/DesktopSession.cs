@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fernwick.Engine;
 using Raylib_cs;
 
@@ -6,7 +5,8 @@ namespace Fernwick.Desktop;
 
 /// <summary>
 /// A world running in the native window: each frame reads the window's input into the world,
-/// runs <see cref="World.Frame"/> with the real time since the previous frame, draws the frame's
+/// runs <see cref="World.Frame"/> with the real time since the previous frame (read from the
+/// world's <see cref="World.Clock"/>), draws the frame's
 /// draw list through <see cref="DesktopRenderBackend"/>, and paces itself by the application's
 /// target frame rate and vertical-sync setting. Closing the window quits the application (quit
 /// hooks run). Losing the focus pauses it (no frames run) unless it runs in the background.
@@ -14,12 +14,13 @@ namespace Fernwick.Desktop;
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    readonly Stopwatch frameClock = new();
     readonly DesktopInput input = new();
     readonly HelpOverlay overlay = new();
     readonly FocusPause focus = new();
     readonly Action<World> clearScreen;
     int refreshRate;
+    /// <summary>The clock's reading at the previous frame; null before the first and after a pause.</summary>
+    double? lastFrameAt;
     bool disposed;
 
     DesktopSession(World world, DesktopWindow window, DesktopRenderBackend renderer, RaylibAudioBackend? audio)
@@ -114,7 +115,7 @@ public sealed class DesktopSession : IDisposable
             PresentAndOverlay();
             Raylib.EndDrawing();
             Raylib.WaitTime(0.05);
-            frameClock.Reset();
+            lastFrameAt = null;
             return true;
         }
 
@@ -122,8 +123,9 @@ public sealed class DesktopSession : IDisposable
         input.Poll(world.InputState, screen.width, screen.height);
         if (input.HelpToggled) overlay.Visible = !overlay.Visible;
 
-        var dt = frameClock.IsRunning ? (float)frameClock.Elapsed.TotalSeconds : 0f;
-        frameClock.Restart();
+        var now = world.Clock.Now;
+        var dt = lastFrameAt is { } last ? (float)Math.Max(0, now - last) : 0f;
+        lastFrameAt = now;
         Raylib.BeginDrawing();
         world.Frame(dt);
         FramesRun++;

@@ -1,8 +1,9 @@
+using Fernwick.Manifests;
 using System.Text.RegularExpressions;
 
 namespace Fernwick.Content.Tests;
 
-/// <summary>The command line of "fernwick content": arguments, exit codes, progress and summary.</summary>
+/// <summary>The operations behind "fernwick content": exit codes, progress, summary and messages.</summary>
 public sealed class ContentCliTests : IDisposable
 {
     readonly SourceFolder folder = new();
@@ -13,14 +14,20 @@ public sealed class ContentCliTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    int Run(bool interactive, params string[] args) => ContentCli.Run(args, output, error, interactive, CancellationToken.None);
+    int Build(bool interactive, string resVersion = "1.0.3", ContentPlatform platform = ContentPlatform.None, bool byteCode = false) =>
+        ContentCli.Build(new ContentBuildOptions
+        {
+            SourcePath = folder.Source, OutputPath = folder.Out(), ResVersion = resVersion, Platform = platform, ByteCode = byteCode,
+        }, output, error, interactive);
+
+    int Serve(string path, int port = 0, CancellationToken stop = default) => ContentCli.Serve(path, "127.0.0.1", port, output, error, stop);
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_build_ends_with_a_summary_and_shows_progress_only_on_a_terminal(bool terminal)
     {
-        var code = Run(terminal, "build", folder.Source, "--out", folder.Out(), "--res-version", "1.0.3", "--platform", "pc", "--bytecode");
+        var code = Build(terminal, platform: ContentPlatform.Pc, byteCode: true);
 
         Assert.Equal(ContentCli.Success, code);
         Assert.Equal("", error.ToString());
@@ -32,34 +39,12 @@ public sealed class ContentCliTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder.Out(), "server", "pc", "1.0.25", "ModuleConfig.txt")));
     }
 
-    [Theory]
-    [InlineData("build", "no SOURCE folder given")]
-    [InlineData("build SRC --res-version 1.0.3", "--out DIR is required")]
-    [InlineData("build SRC --out OUT", "--res-version X.Y.Z is required")]
-    [InlineData("build SRC --out OUT --res-version 1.0.3 --platform web", "--platform takes android, ios, pc or none, not 'web'")]
-    [InlineData("build SRC --out OUT --res-version 1.0.3 --fast", "unknown option '--fast'")]
-    [InlineData("build SRC SRC2 --out OUT --res-version 1.0.3", "one SOURCE folder only")]
-    [InlineData("build SRC --out", "--out needs a value")]
-    [InlineData("serve", "no DIR given")]
-    [InlineData("serve OUT --port 70000", "--port takes a number from 0 to 65535")]
-    [InlineData("serve OUT --host localhost", "--host takes an IP address")]
-    [InlineData("publish", "unknown content command 'publish'")]
-    public void A_command_line_that_does_not_parse_is_a_usage_error(string line, string message)
-    {
-        var args = line.Split(' ').Select(a => a switch { "SRC" => folder.Source, "OUT" => folder.Path, _ => a }).ToArray();
-
-        Assert.Equal(ContentCli.Usage, Run(false, args));
-
-        Assert.Contains(message, error.ToString());
-        Assert.Contains("usage: fernwick content build SOURCE", error.ToString());
-    }
-
     [Fact]
     public void A_build_error_names_the_file_and_exits_with_failure()
     {
         folder.Write("ui/panels/broken.json", "{");
 
-        Assert.Equal(ContentCli.Failure, Run(false, "build", folder.Source, "--out", folder.Out(), "--res-version", "1.0.3"));
+        Assert.Equal(ContentCli.Failure, Build(false));
 
         Assert.StartsWith("fernwick content build: " + folder.Display("ui/panels/broken.json") + ": is not valid JSON", error.ToString());
         Assert.False(Directory.Exists(folder.Out()));
@@ -72,7 +57,7 @@ public sealed class ContentCliTests : IDisposable
         File.WriteAllText(Path.Combine(folder.Out(), "file.json"), "{}");
         using var stop = new CancellationTokenSource();
         var log = TextWriter.Synchronized(output);
-        var run = Task.Run(() => ContentCli.Run(["serve", folder.Out(), "--port", "0"], log, error, false, stop.Token));
+        var run = Task.Run(() => ContentCli.Serve(folder.Out(), "127.0.0.1", 0, log, error, stop.Token));
 
         Match serving = Match.Empty;
         for (var i = 0; i < 1000 && !serving.Success && !run.IsCompleted; i++)
@@ -92,7 +77,15 @@ public sealed class ContentCliTests : IDisposable
     [Fact]
     public void Serving_a_folder_that_does_not_exist_fails()
     {
-        Assert.Equal(ContentCli.Failure, Run(false, "serve", Path.Combine(folder.Path, "nothing")));
+        Assert.Equal(ContentCli.Failure, Serve(Path.Combine(folder.Path, "nothing")));
         Assert.Contains("the folder does not exist", error.ToString());
+    }
+
+    [Fact]
+    public void Serving_a_file_says_it_is_a_file()
+    {
+        var file = folder.Write("ui/panels/panel.txt", "x");
+        Assert.Equal(ContentCli.Failure, Serve(file));
+        Assert.Contains($"{file} is a file, not a folder", error.ToString());
     }
 }

@@ -41,4 +41,20 @@ public sealed class PngFileTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void Writing_into_a_missing_folder_fails_and_makes_no_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("fernwick-png-").FullName;
+        try
+        {
+            var missing = Path.Combine(folder, "no", "such");
+            Assert.Throws<DirectoryNotFoundException>(() => PngFile.Write(Path.Combine(missing, "shot.png"), [new Color32(1, 2, 3, 4)], 1, 1));
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -29,14 +29,14 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'")]
-    [InlineData(new[] { "help", "frobnicate" }, "unknown command 'frobnicate'")]
-    public void An_unknown_command_shows_usage_and_exits_with_2(string[] args, string message)
+    [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'", "usage: fernwick COMMAND")]
+    [InlineData(new[] { "help", "frobnicate" }, "unknown command 'frobnicate'", "usage: fernwick help")]
+    public void An_unknown_command_shows_usage_and_exits_with_2(string[] args, string message, string usage)
     {
         var r = ScriptFolder.Fernwick(args);
         Assert.Equal(ExitCodes.Usage, r.ExitCode);
         Assert.Contains(message, r.Error);
-        Assert.Contains("usage: fernwick COMMAND", r.Error);
+        Assert.Contains(usage, r.Error);
         Assert.Equal("", r.Out);
     }
 }
@@ -49,6 +49,6 @@ public class DefaultCommandTests
         // An option play does not know is refused before any window opens.
         var r = ScriptFolder.Fernwick("--no-such-option");
         Assert.Equal(ExitCodes.Usage, r.ExitCode);
-        Assert.Contains("fernwick play: unknown option '--no-such-option'", r.Error);
+        Assert.StartsWith("fernwick play: unknown option '--no-such-option'.", r.Error);
     }
 }

@@ -139,7 +139,7 @@ public class ScriptCommandTests
         var r = ScriptFolder.Fernwick(["script", .. args]);
         Assert.Equal(ExitCodes.Usage, r.ExitCode);
         Assert.Contains(message, r.Error);
-        Assert.Contains("usage: fernwick script FILE", r.Error);
+        Assert.Contains("usage: fernwick script [--no-managers] FILE", r.Error);
     }
 
     [Theory]
@@ -175,12 +175,12 @@ public class ScriptCommandTests
     {
         using var folder = new ScriptFolder();
         var stdout = new StringWriter();
-        var runner = new ScriptRunner(new ScriptRunOptions { ScriptPath = folder.Write("main.lua", "print(Greeting) Application.Quit(0)") },
-            new CommandIO(stdout, new StringWriter()))
+        var runner = new GameRunner(new CommandIO(stdout, new StringWriter()))
         {
             Prepare = context => context.VM.SetGlobal("Greeting", "hello from " + context.RunnerObject.name),
         };
-        Assert.Equal(0, runner.Run());
+        using var driver = new HeadlessGameDriver();
+        Assert.Equal(0, runner.Run(driver, new GameRunOptions { ScriptPath = folder.Write("main.lua", "print(Greeting) Application.Quit(0)") }));
         Assert.Equal("hello from ScriptRunner\n", stdout.ToString().Replace("\r\n", "\n"));
     }
 }

@@ -1,9 +1,13 @@
+using System.CommandLine;
+
 namespace Fernwick.Commands;
 
-/// <summary><c>fernwick help [COMMAND]</c>: the usage of all commands, or of one.</summary>
-public sealed class HelpCommand : Command
+/// <summary><c>fernwick help [COMMAND [SUBCOMMAND]]</c>: the usage of all commands, or of one.</summary>
+public sealed class HelpCommand : CliCommand
 {
     public const string CommandName = "help";
+
+    readonly Argument<string[]> words = new("COMMAND") { Arity = new ArgumentArity(0, 2) };
 
     public override string Name => CommandName;
 
@@ -11,21 +15,18 @@ public sealed class HelpCommand : Command
 
     public override string Summary => "show the commands, or how to use one";
 
-    public override int Run(IReadOnlyList<string> args, CommandIO io)
+    protected override Command CreateSymbol() => new(CommandName) { words };
+
+    public override string? Check(ParseResult result)
     {
-        if (args.Count == 0)
-        {
-            io.Out.Write(Usage.Text(Program.Commands));
-            return ExitCodes.Success;
-        }
-        var command = Program.Commands.FirstOrDefault(c => c.Name == args[0]);
-        if (command is null || args.Count > 1)
-        {
-            io.Error.WriteLine(command is null ? $"fernwick help: unknown command '{args[0]}'." : "fernwick help: one command at a time.");
-            io.Error.Write(Usage.Text(Program.Commands));
-            return ExitCodes.Usage;
-        }
-        io.Out.Write(Usage.Of(command));
+        var asked = result.GetValue(words) ?? [];
+        return asked.Length == 0 || CommandLine.Find(asked) is not null ? null : $"unknown command '{string.Join(' ', asked)}'.";
+    }
+
+    public override int Run(ParseResult result, CommandIO io)
+    {
+        var asked = result.GetValue(words) ?? [];
+        io.Out.Write(asked.Length == 0 ? Usage.Text(CommandLine.Commands) : Usage.Of(CommandLine.Find(asked)!));
         return ExitCodes.Success;
     }
 }

@@ -3,10 +3,10 @@ using Fernwick.Scripting;
 
 namespace Fernwick.Running;
 
-/// <summary>Everything a run has set up by the time its VM is prepared and its script runs.</summary>
+/// <summary>Everything a script run has set up by the time its VM is prepared and its script runs.</summary>
 public sealed class ScriptRunContext
 {
-    internal ScriptRunContext(ScriptRunOptions options, HeadlessDriver driver, SceneObject runnerObject,
+    internal ScriptRunContext(GameRunOptions options, IGameDriver driver, SceneObject runnerObject,
         LuaVM vm, ScriptRoutines routines, LuaFrameDriver frameDriver)
     {
         Options = options;
@@ -17,8 +17,8 @@ public sealed class ScriptRunContext
         FrameDriver = frameDriver;
     }
 
-    public ScriptRunOptions Options { get; }
-    public HeadlessDriver Driver { get; }
+    public GameRunOptions Options { get; }
+    public IGameDriver Driver { get; }
     public World World => Driver.World;
 
     /// <summary>The scene object carrying the routine runner and the frame driver.</summary>

@@ -1,6 +1,6 @@
 namespace Fernwick.Running;
 
-/// <summary>What <see cref="ScriptRunner"/> runs and how long it may run.</summary>
+/// <summary>What <c>fernwick script</c> runs headless and how long it may run.</summary>
 public sealed record ScriptRunOptions
 {
     public const float DefaultFrameTime = 1f / 45f;
@@ -20,4 +20,17 @@ public sealed record ScriptRunOptions
 
     /// <summary>The arguments after FILE: the script's <c>arg[1..n]</c>.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    /// <summary>Whether the host's managers run (false: <c>--no-managers</c>).</summary>
+    public bool Managers { get; init; } = true;
+
+    /// <summary>The same run for the <see cref="GameRunner"/>.</summary>
+    public GameRunOptions ToGameRun() => new()
+    {
+        ScriptPath = ScriptPath,
+        Arguments = Arguments,
+        DataDir = DataDir,
+        Managers = Managers,
+        MaxFrames = MaxFrames,
+    };
 }

@@ -67,7 +67,7 @@ public static class BackendCheckScene
         var panel = new SceneObject("Panel");
         panel.transform.position = new Vector3(-3f, -2f, 0f);
         var panelRenderer = panel.AddComponent<SpriteRenderer>();
-        panelRenderer.sprite = DemoScene.PanelSprite();
+        panelRenderer.sprite = PanelSprite();
         panelRenderer.drawMode = SpriteDrawMode.Sliced;
         panelRenderer.size = new Vector2(4f, 2f);
 
@@ -132,6 +132,20 @@ public static class BackendCheckScene
         void main() { fragColor = vec4(_Tint.rgb, 1.0); }
         #endif
         """;
+
+    /// <summary>A 32×32 frame: an 8-texel <see cref="Rim"/> around a <see cref="Centre"/>, sliced at the rim.</summary>
+    static Sprite PanelSprite()
+    {
+        const int size = 32, rim = 8;
+        var t = new Texture(size, size) { name = "check-panel", filterMode = FilterMode.Point };
+        var pixels = new Color32[size * size];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+                pixels[y * size + x] = x < rim || y < rim || x >= size - rim || y >= size - rim ? Rim : Centre;
+        t.SetPixels32(pixels);
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 32f, new Vector4(rim, rim, rim, rim))!;
+    }
 
     static Sprite SquareSprite()
     {

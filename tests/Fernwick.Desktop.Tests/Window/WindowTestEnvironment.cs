@@ -51,25 +51,26 @@ public static class WindowTestEnvironment
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>
-    /// Runs this assembly's <see cref="WindowTestHost"/> with <paramref name="args"/> in a child process.
-    /// A virtual X server under load now and then refuses a new client for a moment ("Failed to open
-    /// display"); such a run is tried again, a few times, before its result counts.
+    /// Runs <paramref name="assembly"/> (a program's dll) with <paramref name="args"/> in a child
+    /// process under the display. A virtual X server under load now and then refuses a new client
+    /// for a moment ("Failed to open display"); such a run is tried again, a few times, before its
+    /// result counts.
     /// </summary>
-    public static Result RunHost(params string[] args)
+    public static Result Run(string assembly, params string[] args)
     {
+        using var turn = DisplayTurn.Take();
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunHostOnce(args);
+            var result = RunOnce(assembly, args);
             var refused = result.ExitCode != 0 && (result.Output + result.Error).Contains("Failed to open display", StringComparison.Ordinal);
             if (!refused || attempt == 3) return result;
             Thread.Sleep(500 * attempt);
         }
     }
 
-    static Result RunHostOnce(string[] args)
+    static Result RunOnce(string host, string[] args)
     {
         if (Problem is { } problem) throw new InvalidOperationException("No display for the window tests: " + problem);
-        var host = typeof(WindowTestHost).Assembly.Location;
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -87,19 +88,51 @@ public static class WindowTestEnvironment
             start.ArgumentList.Add(host);
         }
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The window test host did not start.");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{Path.GetFileName(host)} did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        // A guard against a hung window, not a speed check: a run takes about a second.
+        // A guard against a hung window, not a speed check: a run takes a few seconds.
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The window test host did not finish within two minutes.");
+            throw new TimeoutException($"{Path.GetFileName(host)} did not finish within two minutes.");
         }
         return new Result(process.ExitCode, output.Result, error.Result);
     }
 
     static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+}
+
+/// <summary>
+/// One window run at a time across test processes: the backend's and the executable's window tests
+/// run in different test assemblies, which the test runner starts side by side on the same display.
+/// The turn is an exclusive lock on a file in the temporary folder, released with the handle.
+/// </summary>
+internal sealed class DisplayTurn : IDisposable
+{
+    static readonly string lockPath = Path.Combine(Path.GetTempPath(), "fernwick-window-tests.lock");
+
+    readonly FileStream held;
+
+    DisplayTurn(FileStream held) => this.held = held;
+
+    public static DisplayTurn Take()
+    {
+        var giveUp = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        while (true)
+        {
+            try
+            {
+                return new DisplayTurn(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException) when (DateTime.UtcNow < giveUp)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    public void Dispose() => held.Dispose();
 }
 
 /// <summary>A test that needs a window; skipped (outside CI) where no display can be had.</summary>

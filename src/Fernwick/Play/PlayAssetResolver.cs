@@ -1,6 +1,6 @@
 using Fernwick.Engine;
 
-namespace Fernwick.Desktop;
+namespace Fernwick.Play;
 
 /// <summary>
 /// Resolves the asset references of a scene shown by <c>fernwick play</c>: against the loaded

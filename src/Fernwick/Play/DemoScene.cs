@@ -1,6 +1,7 @@
+using Fernwick.Desktop;
 using Fernwick.Engine;
 
-namespace Fernwick.Desktop;
+namespace Fernwick.Play;
 
 /// <summary>
 /// What <c>fernwick play</c> shows without a scene: an orthographic camera (size 5) over a few

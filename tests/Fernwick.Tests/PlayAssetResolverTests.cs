@@ -1,6 +1,8 @@
 using Fernwick.Engine;
+using Fernwick.Desktop;
+using Fernwick.Play;
 
-namespace Fernwick.Desktop.Tests;
+namespace Fernwick.Tests;
 
 public sealed class PlayAssetResolverTests : IDisposable
 {
