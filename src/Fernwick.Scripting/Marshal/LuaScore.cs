@@ -142,7 +142,7 @@ public static unsafe class LuaScore
             if (lt <= LuaApi.TNil) return Nil;
             t = inner;
         }
-        if (t.IsEnum) return vm.ReadAs(L, idx, t, out _) == 0 ? 70 : 0;
+        if (t.IsEnum) return vm.Values.ReadAs(L, idx, t, out _) == 0 ? 70 : 0;
         switch (Type.GetTypeCode(t))
         {
             case TypeCode.Boolean: return Boolean(L, idx);
@@ -165,13 +165,13 @@ public static unsafe class LuaScore
         if (t == typeof(LuaFunction)) return Function(L, idx);
         if (t == typeof(LuaReference)) return Reference(L, idx);
         if (lt <= LuaApi.TNil) return t.IsValueType ? 0 : Nil;
-        if (typeof(System.Delegate).IsAssignableFrom(t) && lt == LuaApi.TFunction) return vm.DelegateFactory(t) is null ? 0 : 80;
-        if (lt == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && vm.ClassTableType(L, idx) is not null) return 50 + TypeDepth(t);
+        if (typeof(System.Delegate).IsAssignableFrom(t) && lt == LuaApi.TFunction) return vm.Classes.DelegateFactory(t) is null ? 0 : 80;
+        if (lt == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && vm.Classes.ClassTableType(L, idx) is not null) return 50 + TypeDepth(t);
         if (lt == LuaApi.TTable && LuaTableShape.IsCollection(t))
-            return vm.ReadAs(L, idx, t, out _) == 0 ? LuaTableShape.Score(L, idx, LuaTableShape.IsDictionary(t)) : 0;
-        if (lt == LuaApi.TTable) return vm.ReadAs(L, idx, t, out _) == 0 ? 60 : 0;
+            return vm.Values.ReadAs(L, idx, t, out _) == 0 ? LuaTableShape.Score(L, idx, LuaTableShape.IsDictionary(t)) : 0;
+        if (lt == LuaApi.TTable) return vm.Values.ReadAs(L, idx, t, out _) == 0 ? 60 : 0;
         if (lt != LuaApi.TUserdata) return 0;
-        var o = vm.ObjectAt(L, idx) ?? vm.BoxedValueAt(L, idx);
+        var o = vm.ObjectAt(L, idx) ?? vm.Values.BoxedValueAt(L, idx);
         if (o is null || !t.IsInstanceOfType(o)) return 0;
         if (t.IsValueType) return 90;
         if (t.IsInterface) return 45;

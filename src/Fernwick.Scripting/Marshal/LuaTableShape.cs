@@ -17,7 +17,7 @@ internal static unsafe class LuaTableShape
     /// <summary>The score of the table at <paramref name="idx"/> for a list-like or a dictionary parameter.</summary>
     public static int Score(IntPtr L, int idx, bool dictionary)
     {
-        if (LuaVM.TryOf(L)?.ClassTableType(L, idx) is not null) return 0;
+        if (LuaVM.TryOf(L)?.Classes.ClassTableType(L, idx) is not null) return 0;
         return Classify(L, idx) switch
         {
             Shape.Empty => dictionary ? EmptyDictionary : EmptyList,
