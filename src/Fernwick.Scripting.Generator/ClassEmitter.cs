@@ -507,6 +507,8 @@ internal sealed class ClassEmitter
                 w.Line($"if ({arity} && (s = {fn}_s{i}(L, n)) > 0) {{ if (s > bestScore) {{ best = {i}; bestScore = s; tie = false; }} else if (s == bestScore) tie = true; }}");
             }
             w.Line($"if (best < 0) {noMatch}");
+            // Ties keep the first declared form; they are errors unless a nil argument caused them.
+            w.Line($"if (tie && global::Fernwick.Scripting.LuaScore.AnyNil(L, {first}, n)) tie = false;");
             w.Line($"if (tie) return {E}.Ambiguous(L, {quoted}, {first});");
             w.Open("switch (best)");
             for (var i = 0; i < overloads.Count; i++) w.Line($"case {i}: return {fn}_{i}(L, n{selfArg});");
@@ -579,17 +581,11 @@ internal sealed class ClassEmitter
             if (p.IsParams && p.Type is IArrayTypeSymbol arr)
             {
                 var et = TypeMarshal.Name(arr.ElementType);
-                if (arr.ElementType.SpecialType == SpecialType.System_Object)
-                    w.Line($"if ((c = vm.ToParams<{et}>(L, {idx}, out var {v})) != 0) return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(arr.ElementType))});");
-                else
-                {
-                    w.Line($"{m.Type} {v};");
-                    // One table or userdata argument is first read as one element (a class global
-                    // passed for a Type, say), and only then as the whole array.
-                    w.Line($"if (n == {luaArg + 1} && {Api}.lua_type(L, {idx}) is {Api}.TTable or {Api}.TUserdata && vm.ToParams<{et}>(L, {idx}, out var {v}_p) == 0) {v} = {v}_p!;");
-                    w.Line($"else if (n == {luaArg + 1} && {Api}.lua_type(L, {idx}) is {Api}.TTable or {Api}.TUserdata) {{ if ((c = vm.ToArray<{et}>(L, {idx}, out var {v}_a)) != 0) return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(p.Type))}); {v} = {v}_a!; }}");
-                    w.Line($"else if ((c = vm.ToParams<{et}>(L, {idx}, out {v})) != 0) return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(arr.ElementType))});");
-                }
+                var elementError = $"return {E}.Argument(L, c, {idx}, {argNo}, {quoted}, {CodeWriter.Quote(TypeMarshal.Display(arr.ElementType))});";
+                // The only argument for the array may be the array itself (see ToParamsOrArray).
+                w.Line($"{m.Type} {v};");
+                w.Line($"if (n == {luaArg + 1}) {{ if ((c = vm.ToParamsOrArray<{et}>(L, {idx}, out {v})) != 0) {elementError} }}");
+                w.Line($"else if ((c = vm.ToParams<{et}>(L, {idx}, out {v})) != 0) {elementError}");
                 args.Add(v);
                 luaArg++;
                 continue;

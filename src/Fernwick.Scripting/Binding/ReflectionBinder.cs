@@ -233,7 +233,7 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
             else if (score == bestScore) tie = true;
         }
         if (best is null) return LuaErrors.NoOverload(L, display, first);
-        if (tie) return LuaErrors.Ambiguous(L, display, first);
+        if (tie && !LuaScore.AnyNil(L, first, n)) return LuaErrors.Ambiguous(L, display, first);
 
         var parameters = best.GetParameters();
         var args = new object?[parameters.Length];

@@ -76,6 +76,10 @@ public sealed partial class LuaVM
     public int ToDictionary<TDict, K, V>(IntPtr L, int idx, out TDict? v) where TDict : class where K : notnull =>
         values.ToDictionary<TDict, K, V>(L, idx, out v);
 
+    /// <summary>The only argument given for a params array: the array itself when it is an array
+    /// value or a plain Lua sequence, else one element (a bound class table included).</summary>
+    public int ToParamsOrArray<T>(IntPtr L, int idx, out T[] v) => values.ToParamsOrArray(L, idx, out v);
+
     /// <summary>Collects the arguments from <paramref name="first"/> on into a params array.</summary>
     public int ToParams<T>(IntPtr L, int first, out T[] v) => values.ToParams(L, first, out v);
 

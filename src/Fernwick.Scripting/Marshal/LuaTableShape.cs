@@ -26,6 +26,9 @@ internal static unsafe class LuaTableShape
         };
     }
 
+    /// <summary>Whether the table at <paramref name="idx"/> is a sequence (keys 1..n and nothing else) or empty.</summary>
+    public static bool IsSequence(IntPtr L, int idx) => Classify(L, idx) is Shape.Empty or Shape.Sequence;
+
     /// <summary>Walks the keys once without allocating.</summary>
     static Shape Classify(IntPtr L, int idx)
     {

@@ -151,6 +151,26 @@ internal sealed unsafe partial class ValueMarshaller
         return true;
     }
 
+    /// <summary>
+    /// Reads the only argument given for a params array, which may be the array itself: a byte-array
+    /// or other array value of <typeparamref name="T"/>[] is that array, and a plain Lua sequence
+    /// (an empty table included) whose elements read as <typeparamref name="T"/> is converted into it.
+    /// Anything else, a bound class table or a table with other keys among them, is one element.
+    /// </summary>
+    public int ToParamsOrArray<T>(IntPtr L, int idx, out T[] v)
+    {
+        switch (LuaApi.lua_type(L, idx))
+        {
+            case LuaApi.TUserdata when ObjectAt(L, idx) is T[] array:
+                v = array;
+                return LuaErrors.Ok;
+            case LuaApi.TTable when classes.ClassTableType(L, idx) is null && LuaTableShape.IsSequence(L, idx):
+                if (ToArray(L, idx, out T[]? sequence) == LuaErrors.Ok) { v = sequence!; return LuaErrors.Ok; }
+                break;
+        }
+        return ToParams(L, idx, out v);
+    }
+
     /// <summary>Collects the arguments from <paramref name="first"/> on into a params array.</summary>
     public int ToParams<T>(IntPtr L, int first, out T[] v)
     {

@@ -63,6 +63,7 @@ internal sealed unsafe partial class ValueMarshaller
         {
             var o = ObjectAt(L, idx) ?? BoxedValueAt(L, idx);
             if (o is not null && t.IsInstanceOfType(o)) { v = o; return LuaErrors.Ok; }
+            if (o is not null && t.IsValueType && ValueConversions.ConvertBoxed(L, idx, t) is { } converted) { v = converted; return LuaErrors.Ok; }
             return LuaErrors.WrongType;
         }
 

@@ -187,7 +187,6 @@ internal sealed unsafe partial class ValueMarshaller(LuaVM vm, ObjectTable objec
             case float f: LuaApi.lua_pushnumber(L, f); return;
             case long l: LuaApi.lua_pushinteger(L, l); return;
             case LuaReference r: PushReference(L, r); return;
-            case byte[] bytes: LuaMarshal.PushBytes(L, bytes); return;
             case LuaByteBuffer buffer: LuaMarshal.PushByteBuffer(L, buffer); return;
             case short v: LuaApi.lua_pushinteger(L, v); return;
             case byte v: LuaApi.lua_pushinteger(L, v); return;
@@ -245,6 +244,7 @@ internal sealed unsafe partial class ValueMarshaller(LuaVM vm, ObjectTable objec
                 value = Unsafe.Read<T>((byte*)h + LuaUserdata.HeaderSize);
                 return true;
             }
+            if (h != null && ValueConversions.TryConvert(L, idx, out value)) return true;
         }
         if (typeof(T) == typeof(string)) { r = LuaMarshal.ToString(L, idx, out var v); value = (T)(object)v!; return r == 0; }
         if (typeof(T) == typeof(object)) { value = (T)ToAny(L, idx)!; return true; }

@@ -64,6 +64,8 @@ public sealed class WebRequestScriptTests
             return table.unpack(result)
             """);
 
-        Assert.Equal(new object?[] { "PUT", "payload", "text/plain", false, "name", "rowan", "save.json", "GET", "http://127.0.0.1:9/list" }, results);
+        // Bodies are byte arrays, which reach the test as they are.
+        var utf8 = System.Text.Encoding.UTF8;
+        Assert.Equal(new object?[] { "PUT", utf8.GetBytes("payload"), "text/plain", false, "name", utf8.GetBytes("rowan"), "save.json", "GET", "http://127.0.0.1:9/list" }, results);
     }
 }
