@@ -60,8 +60,15 @@ public sealed class FileScriptTests : IDisposable
     [InlineData("é", new byte[] { 0xEF, 0xBB, 0xBF, 0xC3, 0xA9 })]
     public void AScriptStringReachesTheFileUnchanged(string lua, byte[] expected)
     {
-        vm.DoString($"FileStreamUtil.Write(root .. \"s.bin\", \"{lua}\", FileMode.Create)", "write.lua");
+        vm.DoString($"""
+            FileStreamUtil.Write(root .. "s.bin", "{lua}", FileMode.Create)
+            FileUtil.WriteAllText(root .. "t.bin", "{lua}")
+            """, "write.lua");
 
         Assert.Equal(expected, File.ReadAllBytes(Path.Combine(folder.Path, "s.bin")));
+        // The whole-file writer adds no byte-order mark.
+        Assert.Equal(expected.AsSpan().StartsWith(Bom) ? expected[3..] : expected, File.ReadAllBytes(Path.Combine(folder.Path, "t.bin")));
     }
+
+    static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
 }
