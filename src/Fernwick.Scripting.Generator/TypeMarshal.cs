@@ -92,7 +92,15 @@ internal sealed class TypeMarshal
         if (t is IArrayTypeSymbol array)
         {
             if (array.Rank == 1 && array.ElementType.SpecialType == SpecialType.System_Byte)
-                return Simple(name, "string", "ToBytes", "Bytes", $"{Marshaller.M}.PushBytes(L, {{0}});");
+                return new Marshaller
+                {
+                    // Read from a byte-array value, a raw Lua string or a sequence of numbers;
+                    // pushed as a byte-array value like every other array.
+                    Type = name, Display = "byte[]", NeedsVm = true,
+                    ReadFormat = $"{Marshaller.M}.ToBytes(L, {{0}}, out var {{1}})",
+                    ScoreFormat = $"{Marshaller.S}.Bytes(L, {{0}})",
+                    PushFormat = "vm.PushObject(L, {0});",
+                };
             if (array.Rank == 1 && Map(array.ElementType) is not null)
                 return new Marshaller
                 {

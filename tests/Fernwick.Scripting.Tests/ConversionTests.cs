@@ -93,12 +93,14 @@ public sealed class ConversionTests : IDisposable
     [Fact]
     public void Strings_are_utf8_and_bytes_stay_raw()
     {
+        // A byte array comes back as an array value; the byte buffer is the raw string.
         var r = vm.DoString("""
             local s = "\0\1\255 zero and high bytes"
-            return Echo.Bytes(s) == s, Echo.ByteCount(s) == #s, Echo.Buffer(s) == s, type(Echo.Bytes(s)),
-                   Echo.String("日本語"), #Echo.String("日本語")
+            local bytes = Echo.Bytes(s)
+            return bytes.Length == #s, bytes[0], bytes[2], Echo.ByteCount(s) == #s, Echo.ByteCount(bytes) == #s,
+                   Echo.Buffer(s) == s, type(Echo.Buffer(s)), Echo.String("日本語"), #Echo.String("日本語")
             """);
-        Assert.Equal([true, true, true, "string", "日本語", 9L], r);
+        Assert.Equal([true, 0L, 255L, true, true, true, "string", "日本語", 9L], r);
     }
 
     [Fact]
@@ -157,7 +159,7 @@ public sealed class ConversionTests : IDisposable
         var kinds = vm.GetFunction("kinds")!;
         var r = kinds.Call(1, 2L, (short)3, (byte)4, 1.5f, 2.5, 3m, "s", true, null, Fixtures.Mood.Happy, new byte[] { 1 },
             'c', new Engine.Vector3(1, 2, 3), new LuaByteBuffer([65]), ulong.MaxValue);
-        Assert.Equal("integer,integer,integer,integer,float,float,integer,string,boolean,nil,integer,string,string,userdata,string,float", r[0]);
+        Assert.Equal("integer,integer,integer,integer,float,float,integer,string,boolean,nil,integer,userdata,string,userdata,string,float", r[0]);
     }
 
     [Fact]

@@ -48,8 +48,41 @@ public sealed class OverloadTests : IDisposable
     [InlineData("Pick.Rest('h', 1, 2, 3)", "h:1,2,3")]
     [InlineData("Pick.Rest('h', {4, 5})", "h:4,5")]
     [InlineData("Pick.Objects(1, 's', nil, {})", "Int64,String,null,LuaTable")]
+    [InlineData("Pick.Owner(nil, 1)", "Animal")]
+    [InlineData("Pick.Owner(Holder(), 1)", "Holder")]
+    [InlineData("Pick.Write('ab')", "text:2")]
+    [InlineData("Pick.Write('日本')", "text:2")]
+    [InlineData("Pick.Write('\\255\\254')", "bytes:FF FE")]
+    [InlineData("Pick.Write('ok\\128')", "bytes:6F 6B 80")]
+    [InlineData("Pick.Plane(Vector2(1, 2))", "Vector2")]
+    [InlineData("Pick.Plane(Vector3(1, 2, 3))", "Vector3")]
+    [InlineData("Pick.One(Vector2(1, 2))", "Vector3")]
     public void The_best_fitting_overload_wins(string call, string expected) =>
         Assert.Equal(expected, vm.DoString("return " + call)[0]);
+
+    // The only argument for a params array is the array when it is one: an array value or a plain
+    // sequence. A keyed table or a class table is one element; more arguments are the elements.
+    [Theory]
+    [InlineData("Pick.Objects({2, 3})", "Int64,Int64")]
+    [InlineData("Pick.Objects({2, 'x', Animal('a')})", "Int64,String,Animal")]
+    [InlineData("Pick.Objects({})", "")]
+    [InlineData("Pick.Objects({a = 1})", "LuaTable")]
+    [InlineData("Pick.Objects({2, a = 1})", "LuaTable")]
+    [InlineData("Pick.Objects(Animal)", "LuaTable")]
+    [InlineData("Pick.Objects({2, 3}, 4)", "LuaTable,Int64")]
+    [InlineData("Pick.Objects(Echo.Range(2))", "Int32[]")]
+    [InlineData("Pick.Rest('h', Echo.Range(3))", "h:0,1,2")]
+    public void A_sequence_as_the_only_params_argument_is_the_array(string call, string expected) =>
+        Assert.Equal(expected, vm.DoString("return " + call)[0]);
+
+    [Fact]
+    public void Vector2_and_Vector3_convert_into_each_other()
+    {
+        var r = vm.DoString("return Pick.Deep(Vector2(1, 2)), Pick.Flat(Vector3(4, 5, 6)), Pick.Deep(Vector3(7, 8, 9))");
+        Assert.Equal(["1,2,0", "4,5", "7,8,9"], r);
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString("return Pick.Deep(Money(1))", "T.lua"));
+        Assert.Contains("bad argument #1 to 'Pick.Deep' (Vector3 expected", e.LuaMessage);
+    }
 
     [Fact]
     public void The_choice_is_the_same_every_call()

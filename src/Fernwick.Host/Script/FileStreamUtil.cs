@@ -14,7 +14,8 @@ public static class FileStreamUtil
     /// Writes the bytes to the file opened with <paramref name="mode"/> when it exists, or to a new
     /// file when it does not; creates the parent folder if missing. With an existing file, Open writes
     /// from the start over the old content without shortening it, Truncate and Create replace it,
-    /// Append adds at the end, CreateNew fails.
+    /// Append adds at the end, CreateNew fails. Scripts pass a byte-array value, a raw byte string or a
+    /// sequence of byte numbers; a string that is not UTF-8 text comes here rather than to the text form.
     /// </summary>
     public static void Write(string path, byte[] bytes, FileMode mode)
     {

@@ -38,6 +38,13 @@ public static class FileUtil
         catch (Exception e) { Report(e); }
     }
 
+    /// <summary>
+    /// Writes raw bytes given as text, replacing the file. Scripts reach this form with a string
+    /// that is not UTF-8 text, so its bytes land in the file as they are instead of as replacement
+    /// characters; UTF-8 text takes the text form, which writes the same bytes.
+    /// </summary>
+    public static void WriteAllText(string path, LuaByteBuffer content) => WriteAllLuaByteBuffer(path, content);
+
     /// <summary>Writes one line per element, each followed by the platform's line end, replacing the file.</summary>
     public static void WriteAllLines(string path, string[] contents)
     {
@@ -51,7 +58,9 @@ public static class FileUtil
         catch (Exception e) { Report(e); }
     }
 
-    /// <summary>The file's bytes; an empty array when it does not exist or cannot be read.</summary>
+    /// <summary>The file's bytes; an empty array when it does not exist or cannot be read. Scripts get
+    /// a byte-array value (<c>bytes.Length</c>, <c>bytes[0]</c>); <see cref="Util.BytesToLuaByteBuffer"/>
+    /// turns it into a raw byte string.</summary>
     public static byte[] ReadAllBytes(string path)
     {
         try { return File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>(); }

@@ -6,7 +6,9 @@ namespace Fernwick.Host;
 public static partial class Util
 {
     /// <summary>Calls the script function <paramref name="module"/>.<paramref name="func"/> through the
-    /// script host; its results, or null when the host or the function is missing.</summary>
+    /// script host; its results, or null when the host or the function is missing. From a script, a
+    /// plain sequence as the only argument is the argument list: <c>Util.CallMethod("Game", "Add", {2, 3})</c>
+    /// calls <c>Game.Add(2, 3)</c>.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[]? args) =>
         ScriptCall.Call(module, func, args);
 

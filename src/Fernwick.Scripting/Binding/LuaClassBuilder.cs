@@ -116,7 +116,7 @@ public sealed unsafe class LuaClassBuilder
     /// (logged once when first used).</summary>
     public LuaClassBuilder ReflectedMethod(string name, bool isStatic)
     {
-        vm.AddReflectedMethod(c, name, isStatic);
+        vm.Binder.AddReflectedMethod(c, name, isStatic);
         return this;
     }
 
@@ -125,10 +125,10 @@ public sealed unsafe class LuaClassBuilder
     {
         if (ended) return;
         ended = true;
-        vm.EndClass(c, hasEquality);
+        vm.Classes.EndClass(c, hasEquality);
     }
 
-    int CtorFactory => vm.CtorFactoryRef;
+    int CtorFactory => vm.Refs.Ctor;
 
     LuaClassBuilder Put(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {

@@ -102,7 +102,7 @@ public static unsafe class LuaErrors
             case LuaApi.TLightUserdata: return "light userdata";
             case LuaApi.TThread: return "thread";
             default:
-                return LuaVM.TryOf(L)?.UserdataTypeName(L, idx) ?? "userdata";
+                return LuaVM.TryOf(L)?.Values.UserdataTypeName(L, idx) ?? "userdata";
         }
     }
 

@@ -19,18 +19,18 @@ public sealed unsafe partial class LuaVM
         for (var n = 0; n <= LuaBootstrap.MaxFixedResults; n++)
         {
             LuaApi.lua_rawgeti(L, f, n);
-            wrapRefs[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+            refs.Wrap[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         }
-        wrapMultiRef = FieldRef(L, f, "multi");
-        ctorRef = FieldRef(L, f, "ctor");
-        indexRef = FieldRef(L, f, "index");
-        newindexRef = FieldRef(L, f, "newindex");
-        sindexRef = FieldRef(L, f, "sindex");
-        snewindexRef = FieldRef(L, f, "snewindex");
-        enumRef = FieldRef(L, f, "enum");
-        msghRef = FieldRef(L, f, "msgh");
-        getRef = FieldRef(L, f, "get");
-        setRef = FieldRef(L, f, "set");
+        refs.WrapMulti = FieldRef(L, f, "multi");
+        refs.Ctor = FieldRef(L, f, "ctor");
+        refs.Index = FieldRef(L, f, "index");
+        refs.NewIndex = FieldRef(L, f, "newindex");
+        refs.StaticIndex = FieldRef(L, f, "sindex");
+        refs.StaticNewIndex = FieldRef(L, f, "snewindex");
+        refs.Enum = FieldRef(L, f, "enum");
+        refs.MessageHandler = FieldRef(L, f, "msgh");
+        refs.Get = FieldRef(L, f, "get");
+        refs.Set = FieldRef(L, f, "set");
 
         PushField(L, f, "restrict");
         CallOrThrow(L, 0, 0);
@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaVM
         LuaApi.lua_createtable(L, 0, 1);
         SetField(L, "__mode", "v");
         LuaApi.lua_setmetatable(L, -2);
-        cacheRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        refs.ObjectCache = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
 
         LuaApi.lua_settop(L, 0);
     }
@@ -83,13 +83,10 @@ public sealed unsafe partial class LuaVM
     /// wrapper takes any number of arguments, so the function itself checks their count.</summary>
     public void PushWrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
     {
-        var factory = results >= 0 && results <= LuaBootstrap.MaxFixedResults ? wrapRefs[results] : wrapMultiRef;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, factory);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, refs.WrapperFor(results));
         PushCFunction(L, fn);
         CallOrThrow(L, 1, 1);
     }
-
-    internal int CtorFactoryRef => ctorRef;
 
     internal void PushFactory(IntPtr L, int factoryRef) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, factoryRef);
 
@@ -123,7 +120,7 @@ public sealed unsafe partial class LuaVM
     {
         var fnIndex = LuaApi.lua_gettop(L) - nargs;
         int status;
-        if (msghRef == 0)
+        if (refs.MessageHandler == 0)
         {
             // Only while booting, before the traceback handler exists.
             status = LuaApi.lua_pcall(L, nargs, nresults, 0);
@@ -132,7 +129,7 @@ public sealed unsafe partial class LuaVM
             LuaApi.lua_settop(L, fnIndex - 1);
             throw bootError;
         }
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, msghRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, refs.MessageHandler);
         LuaApi.lua_insert(L, fnIndex);
         lastHostException = null;
         status = LuaApi.lua_pcall(L, nargs, nresults, fnIndex);

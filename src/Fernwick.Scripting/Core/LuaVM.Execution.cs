@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaVM
     {
         var L = Enter();
         LoadOrThrow(L, Encoding.UTF8.GetBytes(code), ChunkName(chunkName ?? "=(string)"), "t");
-        return PopFunctionHandle(L);
+        return values.PopFunctionHandle(L);
     }
 
     object?[] Run(ReadOnlySpan<byte> chunk, string chunkName, string mode)
@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaVM
         try
         {
             if (PushPath(L, dottedName) && LuaApi.lua_type(L, -1) == LuaApi.TFunction)
-                return PopFunctionHandle(L);
+                return values.PopFunctionHandle(L);
         }
         finally { LuaApi.lua_settop(L, top); }
         Log.Warning($"Lua: function '{dottedName}' not found");
@@ -89,7 +89,7 @@ public sealed unsafe partial class LuaVM
                 return null;
             }
             if (args is not null)
-                foreach (var a in args) PushAny(L, a);
+                foreach (var a in args) values.PushAny(L, a);
         }
         catch
         {
@@ -167,7 +167,7 @@ public sealed unsafe partial class LuaVM
         {
             var L = Enter();
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
-            return PopTableHandle(L);
+            return values.PopTableHandle(L);
         }
     }
 
@@ -181,7 +181,7 @@ public sealed unsafe partial class LuaVM
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
             LuaMarshal.PushString(L, name);
             LuaApi.lua_rawget(L, -2);
-            return ToAny(L, -1);
+            return values.ToAny(L, -1);
         }
         finally { LuaApi.lua_settop(L, top); }
     }
@@ -195,7 +195,7 @@ public sealed unsafe partial class LuaVM
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
             LuaMarshal.PushString(L, name);
-            PushAny(L, value);
+            values.PushAny(L, value);
             LuaApi.lua_rawset(L, -3);
         }
         finally { LuaApi.lua_settop(L, top); }
@@ -216,6 +216,6 @@ public sealed unsafe partial class LuaVM
     {
         var L = Enter();
         LuaApi.lua_createtable(L, 0, 0);
-        return PopTableHandle(L);
+        return values.PopTableHandle(L);
     }
 }

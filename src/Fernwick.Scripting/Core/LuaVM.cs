@@ -22,13 +22,15 @@ public sealed unsafe partial class LuaVM : IDisposable
     KeraLua.Lua? keraLua;
     IntPtr state;
 
+    // The collaborators: CLR objects by handle, bound classes, value marshalling, reflection.
     readonly ObjectTable objects = new();
+    readonly BootstrapRefs refs = new();
+    readonly ClassRegistry classes;
+    readonly ValueMarshaller values;
+    readonly ReflectionBinder binder;
+
     readonly ConcurrentQueue<int> releasedRefs = new();
     int pendingReleases;
-
-    int cacheRef, msghRef, getRef, setRef;
-    readonly int[] wrapRefs = new int[LuaBootstrap.MaxFixedResults + 1];
-    int wrapMultiRef, ctorRef, indexRef, newindexRef, sindexRef, snewindexRef, enumRef;
 
     Exception? lastHostException;
     string lastHostMessage = "";
@@ -41,6 +43,9 @@ public sealed unsafe partial class LuaVM : IDisposable
         ownerThread = Environment.CurrentManagedThreadId;
         slot = TakeSlot(this);
         Loader = new LuaLoader();
+        classes = new ClassRegistry(this);
+        values = new ValueMarshaller(this, objects, classes, refs);
+        binder = new ReflectionBinder(this, classes, values);
         try
         {
             keraLua = new KeraLua.Lua(openLibs: true);
@@ -70,6 +75,12 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     /// <summary>Number of CLR objects Lua currently holds handles to.</summary>
     public int ObjectCount => objects.Count;
+
+    internal ObjectTable Objects => objects;
+    internal ClassRegistry Classes => classes;
+    internal ValueMarshaller Values => values;
+    internal ReflectionBinder Binder => binder;
+    internal BootstrapRefs Refs => refs;
 
     /// <summary>The VM of the C function running on <paramref name="L"/> (from its upvalue).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -116,8 +127,7 @@ public sealed unsafe partial class LuaVM : IDisposable
             objects.Clear();
             releasedRefs.Clear();
             pendingReleases = 0;
-            classesByType.Clear();
-            runtimeClasses.Clear();
+            classes.Clear();
             lock (SlotLock) slots[slot] = null;
         }
     }

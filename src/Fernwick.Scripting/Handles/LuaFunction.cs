@@ -16,18 +16,7 @@ public sealed class LuaFunction : LuaReference
     {
         var vm = VM;
         var L = Begin(vm, args?.Length ?? 0, out var top);
-        if (args is not null)
-        {
-            try
-            {
-                foreach (var a in args) vm.PushAny(L, a);
-            }
-            catch
-            {
-                LuaApi.lua_settop(L, top);
-                throw;
-            }
-        }
+        PushArgs(vm, L, top, args);
         vm.PCall(L, args?.Length ?? 0, LuaApi.MultRet, top);
         return vm.TakeResults(L, top);
     }
@@ -137,15 +126,7 @@ public sealed class LuaFunction : LuaReference
     {
         var vm = VM;
         var L = Begin(vm, args.Length, out var top);
-        try
-        {
-            foreach (var a in args) vm.PushAny(L, a);
-        }
-        catch
-        {
-            LuaApi.lua_settop(L, top);
-            throw;
-        }
+        PushArgs(vm, L, top, args);
         vm.PCall(L, args.Length, 1, top);
         return Result<TResult>(vm, L, top);
     }
@@ -155,15 +136,7 @@ public sealed class LuaFunction : LuaReference
     {
         var vm = VM;
         var L = Begin(vm, args.Length, out var top);
-        try
-        {
-            foreach (var a in args) vm.PushAny(L, a);
-        }
-        catch
-        {
-            LuaApi.lua_settop(L, top);
-            throw;
-        }
+        PushArgs(vm, L, top, args);
         vm.PCall(L, args.Length, 0, top);
         LuaApi.lua_settop(L, top);
     }
@@ -180,6 +153,24 @@ public sealed class LuaFunction : LuaReference
         return L;
     }
 
+    /// <summary>Pushes each element as one argument by its runtime type; on failure the stack
+    /// returns to <paramref name="top"/>.</summary>
+    static void PushArgs(LuaVM vm, IntPtr L, int top, object?[]? args)
+    {
+        if (args is null) return;
+        try
+        {
+            foreach (var a in args) vm.PushAny(L, a);
+        }
+        catch
+        {
+            LuaApi.lua_settop(L, top);
+            throw;
+        }
+    }
+
+    /// <summary>Pushes one argument of static type <typeparamref name="T"/>; on failure the stack
+    /// returns to <paramref name="top"/>.</summary>
     static void PushArg<T>(LuaVM vm, IntPtr L, int top, T value)
     {
         try

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 using Fernwick.Scripting.Interop;
 
 namespace Fernwick.Scripting;
@@ -176,11 +177,14 @@ public static unsafe partial class LuaMarshal
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
-    /// <summary>A Lua string as raw bytes (nil as null; a byte array handle as itself).</summary>
+    /// <summary>A byte array argument: a byte-array value as itself, a Lua string as its raw bytes,
+    /// a sequence of numbers 0..255 element by element; nil as null.</summary>
     public static int ToBytes(IntPtr L, int idx, out byte[]? v)
     {
         switch (LuaApi.lua_type(L, idx))
         {
+            case LuaApi.TTable:
+                return ReadByteSequence(L, idx, out v);
             case LuaApi.TString:
                 nuint len;
                 var p = LuaApi.lua_tolstring_str(L, idx, &len);
@@ -192,6 +196,31 @@ public static unsafe partial class LuaMarshal
                 return v is null ? LuaErrors.WrongType : LuaErrors.Ok;
             default: v = null; return LuaErrors.WrongType;
         }
+    }
+
+    static int ReadByteSequence(IntPtr L, int idx, out byte[]? v)
+    {
+        v = null;
+        var t = LuaApi.lua_absindex(L, idx);
+        if (LuaVM.TryOf(L)?.Classes.ClassTableType(L, t) is not null || LuaApi.lua_checkstack(L, 1) == 0) return LuaErrors.WrongType;
+        var bytes = new byte[(int)LuaApi.lua_rawlen(L, t)];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            LuaApi.lua_rawgeti(L, t, i + 1);
+            var r = ToByte(L, -1, out bytes[i]);
+            LuaApi.lua_settop(L, -2);
+            if (r != LuaErrors.Ok) return LuaErrors.WrongType;
+        }
+        v = bytes;
+        return LuaErrors.Ok;
+    }
+
+    /// <summary>Whether the string at <paramref name="idx"/> is valid UTF-8 text (else it is raw bytes).</summary>
+    public static bool IsUtf8(IntPtr L, int idx)
+    {
+        nuint len;
+        var p = LuaApi.lua_tolstring_str(L, idx, &len);
+        return Utf8.IsValid(new ReadOnlySpan<byte>(p, checked((int)len)));
     }
 
     public static int ToByteBuffer(IntPtr L, int idx, out LuaByteBuffer v)
@@ -256,12 +285,17 @@ public static unsafe partial class LuaMarshal
         return (T*)((byte*)h + LuaUserdata.HeaderSize);
     }
 
+    /// <summary>A value of type <typeparamref name="T"/>, or of a type that converts to it (Vector2 to Vector3, say).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToStruct<T>(IntPtr L, int idx, out T v) where T : unmanaged
     {
         var p = StructPtr<T>(L, idx);
-        if (p == null) { v = default; return LuaErrors.WrongType; }
+        if (p == null) return ToConvertedStruct(L, idx, out v);
         v = *p;
         return LuaErrors.Ok;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int ToConvertedStruct<T>(IntPtr L, int idx, out T v) where T : unmanaged =>
+        ValueConversions.TryConvert(L, idx, out v) ? LuaErrors.Ok : LuaErrors.WrongType;
 }

@@ -15,6 +15,16 @@ public static unsafe class LuaScore
 
     public static bool IsNil(IntPtr L, int idx) => LuaApi.lua_type(L, idx) <= LuaApi.TNil;
 
+    /// <summary>Whether one of the <paramref name="n"/> arguments from <paramref name="first"/> on is
+    /// nil. A tie with a nil among the arguments is no ambiguity: nil fits every reference form
+    /// equally, so the first declared form that accepts it is taken.</summary>
+    public static bool AnyNil(IntPtr L, int first, int n)
+    {
+        for (var i = 0; i < n; i++)
+            if (LuaApi.lua_type(L, first + i) <= LuaApi.TNil) return true;
+        return false;
+    }
+
     static int Integer(IntPtr L, int idx, int rank, long min, long max)
     {
         if (LuaApi.lua_type(L, idx) != LuaApi.TNumber) return 0;
@@ -50,20 +60,24 @@ public static unsafe class LuaScore
 
     public static int Boolean(IntPtr L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TBoolean ? 90 : 0;
 
-    /// <summary>A number converts to a string, but object (which takes it as it is) beats that.</summary>
+    /// <summary>A number converts to a string, but object (which takes it as it is) beats that. A
+    /// string that is not valid UTF-8 is raw bytes: a byte-array parameter beats text for it.</summary>
     public static int String(IntPtr L, int idx) => LuaApi.lua_type(L, idx) switch
     {
-        LuaApi.TString => 90,
+        LuaApi.TString => LuaMarshal.IsUtf8(L, idx) ? 90 : 80,
         LuaApi.TNumber => 3,
         LuaApi.TNil or LuaApi.TNone => Nil,
         _ => 0,
     };
 
+    /// <summary>Byte arrays and byte buffers: a byte-array value, a raw string (below text when the
+    /// string is valid UTF-8, above it when not), or a sequence of byte numbers.</summary>
     public static int Bytes(IntPtr L, int idx) => LuaApi.lua_type(L, idx) switch
     {
         LuaApi.TString => 85,
         LuaApi.TNil or LuaApi.TNone => Nil,
         LuaApi.TUserdata => LuaVM.TryOf(L)?.ObjectAt(L, idx) is byte[] ? 90 : 0,
+        LuaApi.TTable => LuaMarshal.ToBytes(L, idx, out _) == LuaErrors.Ok ? LuaTableShape.Score(L, idx, dictionary: false) : 0,
         _ => 0,
     };
 
@@ -95,8 +109,9 @@ public static unsafe class LuaScore
     public static int Enum<T>(IntPtr L, int idx) where T : struct, System.Enum =>
         LuaMarshal.ToEnum<T>(L, idx, out _) == 0 ? 70 : 0;
 
+    /// <summary>A bound value type; a value of a type that converts to it scores lower.</summary>
     public static int Struct<T>(IntPtr L, int idx) where T : unmanaged =>
-        LuaMarshal.StructPtr<T>(L, idx) != null ? 90 : 0;
+        LuaMarshal.StructPtr<T>(L, idx) != null ? 90 : ValueConversions.CanConvert<T>(L, idx) ? ValueConversions.Score : 0;
 
     /// <summary>A class parameter; <paramref name="depth"/> (its number of base classes) makes the
     /// most derived matching parameter win.</summary>
@@ -142,7 +157,7 @@ public static unsafe class LuaScore
             if (lt <= LuaApi.TNil) return Nil;
             t = inner;
         }
-        if (t.IsEnum) return vm.ReadAs(L, idx, t, out _) == 0 ? 70 : 0;
+        if (t.IsEnum) return vm.Values.ReadAs(L, idx, t, out _) == 0 ? 70 : 0;
         switch (Type.GetTypeCode(t))
         {
             case TypeCode.Boolean: return Boolean(L, idx);
@@ -165,13 +180,15 @@ public static unsafe class LuaScore
         if (t == typeof(LuaFunction)) return Function(L, idx);
         if (t == typeof(LuaReference)) return Reference(L, idx);
         if (lt <= LuaApi.TNil) return t.IsValueType ? 0 : Nil;
-        if (typeof(System.Delegate).IsAssignableFrom(t) && lt == LuaApi.TFunction) return vm.DelegateFactory(t) is null ? 0 : 80;
-        if (lt == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && vm.ClassTableType(L, idx) is not null) return 50 + TypeDepth(t);
+        if (typeof(System.Delegate).IsAssignableFrom(t) && lt == LuaApi.TFunction) return vm.Classes.DelegateFactory(t) is null ? 0 : 80;
+        if (lt == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && vm.Classes.ClassTableType(L, idx) is not null) return 50 + TypeDepth(t);
         if (lt == LuaApi.TTable && LuaTableShape.IsCollection(t))
-            return vm.ReadAs(L, idx, t, out _) == 0 ? LuaTableShape.Score(L, idx, LuaTableShape.IsDictionary(t)) : 0;
-        if (lt == LuaApi.TTable) return vm.ReadAs(L, idx, t, out _) == 0 ? 60 : 0;
+            return vm.Values.ReadAs(L, idx, t, out _) == 0 ? LuaTableShape.Score(L, idx, LuaTableShape.IsDictionary(t)) : 0;
+        if (lt == LuaApi.TTable) return vm.Values.ReadAs(L, idx, t, out _) == 0 ? 60 : 0;
         if (lt != LuaApi.TUserdata) return 0;
-        var o = vm.ObjectAt(L, idx) ?? vm.BoxedValueAt(L, idx);
+        var o = vm.ObjectAt(L, idx) ?? vm.Values.BoxedValueAt(L, idx);
+        if (o is not null && t.IsValueType && !t.IsInstanceOfType(o))
+            return ValueConversions.ConvertBoxed(L, idx, t) is not null ? ValueConversions.Score : 0;
         if (o is null || !t.IsInstanceOfType(o)) return 0;
         if (t.IsValueType) return 90;
         if (t.IsInterface) return 45;

@@ -17,7 +17,7 @@ internal static unsafe class LuaTableShape
     /// <summary>The score of the table at <paramref name="idx"/> for a list-like or a dictionary parameter.</summary>
     public static int Score(IntPtr L, int idx, bool dictionary)
     {
-        if (LuaVM.TryOf(L)?.ClassTableType(L, idx) is not null) return 0;
+        if (LuaVM.TryOf(L)?.Classes.ClassTableType(L, idx) is not null) return 0;
         return Classify(L, idx) switch
         {
             Shape.Empty => dictionary ? EmptyDictionary : EmptyList,
@@ -25,6 +25,9 @@ internal static unsafe class LuaTableShape
             _ => dictionary ? Preferred : Other,
         };
     }
+
+    /// <summary>Whether the table at <paramref name="idx"/> is a sequence (keys 1..n and nothing else) or empty.</summary>
+    public static bool IsSequence(IntPtr L, int idx) => Classify(L, idx) is Shape.Empty or Shape.Sequence;
 
     /// <summary>Walks the keys once without allocating.</summary>
     static Shape Classify(IntPtr L, int idx)

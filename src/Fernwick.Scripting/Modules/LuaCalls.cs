@@ -18,7 +18,7 @@ internal static unsafe class LuaCalls
     private static ReadOnlySpan<byte> WrapKey => "fernwick.modules.wrap\0"u8;
     private static ReadOnlySpan<byte> WrapOneKey => "fernwick.modules.wrap1\0"u8;
 
-    private const string WrapperChunk = """
+    const string WrapperChunk = """
         local fail = ...
         local error, select = error, select
         local function pass(...)
@@ -156,7 +156,7 @@ internal static unsafe class LuaCalls
         NativeLua.Pop(l, 1);
     }
 
-    private static readonly ModuleFunction ReturnModule = new("require", l =>
+    static readonly ModuleFunction ReturnModule = new("require", l =>
     {
         NativeLua.lua_pushvalue(l, NativeLua.UpvalueIndex(2));
         return 1;

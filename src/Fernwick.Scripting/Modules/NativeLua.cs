@@ -16,7 +16,7 @@ namespace Fernwick.Scripting.Modules;
 /// </remarks>
 internal static unsafe class NativeLua
 {
-    private const string Library = "lua54";
+    const string Library = "lua54";
 
     public const int RegistryIndex = -1000000 - 1000;
 

@@ -99,4 +99,15 @@ public sealed class SceneObjectScriptTests
 
         Assert.Matches("has no member|attempt to call", e.Message);
     }
+
+    [Theory]
+    [InlineData("SceneObject('a', SpriteRenderer)", "true\tfalse")]
+    [InlineData("SceneObject('a', SpriteRenderer, BoxCollider2D)", "true\ttrue")]
+    [InlineData("SceneObject('a')", "false\tfalse")]
+    public void A_scene_object_is_created_with_the_component_types_given(string create, string expected)
+    {
+        using var script = new EngineScript();
+        var result = script.Eval($"local o = {create} return tostring(o:GetComponent(SpriteRenderer) ~= nil) .. '\\t' .. tostring(o:GetComponent(BoxCollider2D) ~= nil)");
+        Assert.Equal(expected, result);
+    }
 }

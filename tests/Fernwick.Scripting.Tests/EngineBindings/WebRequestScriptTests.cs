@@ -48,6 +48,22 @@ public sealed class WebRequestScriptTests
         request.Dispose();
     }
 
+    // Engine byte arrays (bodies, asset bytes) are array values: Length and 0-based indexing, and
+    // they go back into byte parameters as they are.
+    [Fact]
+    public void BodiesAndAssetBytesAreByteArrayValues()
+    {
+        using var s = new EngineScript();
+        var results = s.Run("""
+            local upload = UploadHandlerRaw("hi!")
+            local asset = TextAsset(upload.data)
+            local again = UploadHandlerRaw(asset.bytes)
+            return upload.data.Length, upload.data[0], asset.bytes.Length, asset.text, again.data[2], #again.data
+            """);
+
+        Assert.Equal(new object?[] { 3L, 104L, 3L, "hi!", 33L, 3L }, results);
+    }
+
     [Fact]
     public void AScriptAssemblesARequestFromHandlers()
     {
@@ -64,6 +80,8 @@ public sealed class WebRequestScriptTests
             return table.unpack(result)
             """);
 
-        Assert.Equal(new object?[] { "PUT", "payload", "text/plain", false, "name", "rowan", "save.json", "GET", "http://127.0.0.1:9/list" }, results);
+        // Bodies are byte arrays, which reach the test as they are.
+        var utf8 = System.Text.Encoding.UTF8;
+        Assert.Equal(new object?[] { "PUT", utf8.GetBytes("payload"), "text/plain", false, "name", utf8.GetBytes("rowan"), "save.json", "GET", "http://127.0.0.1:9/list" }, results);
     }
 }

@@ -45,6 +45,18 @@ public static class Pick
 
     public static string Small(short v) => "short";
     public static string Small(long v) => "long";
+
+    // nil fits both reference forms; the form declared first takes it.
+    public static string Owner(Animal? a, int n) => "Animal";
+    public static string Owner(Holder? h, int n) => "Holder";
+
+    public static string Write(string text) => "text:" + text.Length;
+    public static string Write(byte[] bytes) => "bytes:" + string.Join(" ", bytes.Select(b => b.ToString("X2")));
+
+    public static string Flat(Fernwick.Engine.Vector2 v) => $"{v.x},{v.y}";
+    public static string Deep(Fernwick.Engine.Vector3 v) => $"{v.x},{v.y},{v.z}";
+    public static string Plane(Fernwick.Engine.Vector2 v) => "Vector2";
+    public static string Plane(Fernwick.Engine.Vector3 v) => "Vector3";
 }
 
 /// <summary>out and ref parameters come back as extra results.</summary>

@@ -15,15 +15,15 @@ public static unsafe class CJsonModule
 
     private static ReadOnlySpan<byte> ConfigTypeName => "fernwick.cjson.config\0"u8;
 
-    private static readonly ModuleFunction EncodeFunction = new("encode", l => Encode(l, safe: false));
-    private static readonly ModuleFunction DecodeFunction = new("decode", l => Decode(l, safe: false));
-    private static readonly ModuleFunction SafeEncodeFunction = new("encode", l => Encode(l, safe: true));
-    private static readonly ModuleFunction SafeDecodeFunction = new("decode", l => Decode(l, safe: true));
-    private static readonly ModuleFunction NewFunction = new("new", l => PushInstance(l, safe: false));
-    private static readonly ModuleFunction SafeNewFunction = new("new", l => PushInstance(l, safe: true));
-    private static readonly ModuleFunction CollectConfig = new("__gc", FreeConfig);
+    static readonly ModuleFunction EncodeFunction = new("encode", l => Encode(l, safe: false));
+    static readonly ModuleFunction DecodeFunction = new("decode", l => Decode(l, safe: false));
+    static readonly ModuleFunction SafeEncodeFunction = new("encode", l => Encode(l, safe: true));
+    static readonly ModuleFunction SafeDecodeFunction = new("decode", l => Decode(l, safe: true));
+    static readonly ModuleFunction NewFunction = new("new", l => PushInstance(l, safe: false));
+    static readonly ModuleFunction SafeNewFunction = new("new", l => PushInstance(l, safe: true));
+    static readonly ModuleFunction CollectConfig = new("__gc", FreeConfig);
 
-    private static readonly ModuleFunction[] Options =
+    static readonly ModuleFunction[] Options =
     [
         new("encode_sparse_array", EncodeSparseArray),
         new("encode_max_depth", l => IntegerSetting(l, "encode_max_depth", ref ConfigOf(l).EncodeMaxDepth, 1, int.MaxValue)),
@@ -37,8 +37,8 @@ public static unsafe class CJsonModule
             ref ConfigOf(l).EncodeEmptyTableAsObject)),
     ];
 
-    private static readonly string[] OnOff = ["off", "on"];
-    private static readonly string[] InvalidNumberModes = ["off", "on", "null"];
+    static readonly string[] OnOff = ["off", "on"];
+    static readonly string[] InvalidNumberModes = ["off", "on", "null"];
 
     /// <summary>Registers the fast instance as "cjson" and the protected one as "cjson.safe".</summary>
     public static void Open(KeraLua.Lua lua)

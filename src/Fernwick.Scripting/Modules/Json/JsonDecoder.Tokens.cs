@@ -10,42 +10,42 @@ internal sealed unsafe partial class JsonDecoder
     }
 
     // The names error messages use for tokens.
-    private static readonly string[] TokenNames =
+    static readonly string[] TokenNames =
     [
         "T_OBJ_BEGIN", "T_OBJ_END", "T_ARR_BEGIN", "T_ARR_END", "T_STRING", "T_NUMBER", "T_BOOLEAN",
         "T_NULL", "T_COLON", "T_COMMA", "T_END", "T_WHITESPACE", "T_ERROR", "T_UNKNOWN",
     ];
 
-    private static readonly Token[] CharTokens = BuildCharTokens();
+    static readonly Token[] CharTokens = BuildCharTokens();
 
-    private byte* _data;
-    private int _length;
-    private int _pos;
+    byte* data;
+    int length;
+    int pos;
 
-    private Token _token;
-    private int _tokenIndex;
-    private string? _tokenError;
-    private byte* _string;
-    private int _stringLength;
-    private bool _stringInInput;
-    private bool _boolean;
-    private JsonNumber _number;
+    Token token;
+    int tokenIndex;
+    string? tokenError;
+    byte* stringValue;
+    int stringLength;
+    bool stringInInput;
+    bool boolean;
+    JsonNumber number;
 
-    private byte[] _scratch;
-    private byte* _scratchPointer;
+    byte[] scratch;
+    byte* scratchPointer;
 
     private void SetTokenError(string text)
     {
-        _token = Token.Error;
-        _tokenIndex = _pos;
-        _tokenError = text;
+        token = Token.Error;
+        tokenIndex = pos;
+        tokenError = text;
     }
 
     /// <summary>Skips whitespace and returns the byte there, without consuming it.</summary>
     private byte NextSignificantByte()
     {
-        byte c = _data[_pos];
-        while (c is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') c = _data[++_pos];
+        byte c = data[pos];
+        while (c is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') c = data[++pos];
         return c;
     }
 
@@ -54,26 +54,26 @@ internal sealed unsafe partial class JsonDecoder
         byte c;
         while (true)
         {
-            c = _data[_pos];
-            _token = CharTokens[c];
-            if (_token != Token.Whitespace) break;
-            _pos++;
+            c = data[pos];
+            token = CharTokens[c];
+            if (token != Token.Whitespace) break;
+            pos++;
         }
-        _tokenIndex = _pos;
+        tokenIndex = pos;
 
-        switch (_token)
+        switch (token)
         {
             case Token.Error:
                 SetTokenError("invalid token");
                 return;
             case Token.End:
                 // A zero byte inside the text is no end: reject it instead of ignoring what follows.
-                if (_pos < _length) SetTokenError("invalid token");
+                if (pos < length) SetTokenError("invalid token");
                 return;
             case Token.Unknown:
                 break;
             default:
-                _pos++;
+                pos++;
                 return;
         }
 
@@ -83,29 +83,29 @@ internal sealed unsafe partial class JsonDecoder
         }
         else if (c == '-' || (uint)(c - '0') <= 9)
         {
-            if (!_config.DecodeInvalidNumbers && JsonNumberParser.IsNonStandard(_data, _pos, _length))
+            if (!config.DecodeInvalidNumbers && JsonNumberParser.IsNonStandard(data, pos, length))
                 SetTokenError("invalid number");
             else
                 ReadNumber();
         }
         else if (Matches("true"u8))
         {
-            _token = Token.Boolean;
-            _boolean = true;
-            _pos += 4;
+            token = Token.Boolean;
+            boolean = true;
+            pos += 4;
         }
         else if (Matches("false"u8))
         {
-            _token = Token.Boolean;
-            _boolean = false;
-            _pos += 5;
+            token = Token.Boolean;
+            boolean = false;
+            pos += 5;
         }
         else if (Matches("null"u8))
         {
-            _token = Token.Null;
-            _pos += 4;
+            token = Token.Null;
+            pos += 4;
         }
-        else if (_config.DecodeInvalidNumbers && JsonNumberParser.IsNonStandard(_data, _pos, _length))
+        else if (config.DecodeInvalidNumbers && JsonNumberParser.IsNonStandard(data, pos, length))
         {
             // Only forms known to be non-standard (inf, nan, hex, leading +) get here, so other
             // stray letters are reported as invalid tokens rather than invalid numbers.
@@ -118,18 +118,18 @@ internal sealed unsafe partial class JsonDecoder
     }
 
     private bool Matches(ReadOnlySpan<byte> word) =>
-        _length - _pos >= word.Length && new ReadOnlySpan<byte>(_data + _pos, word.Length).SequenceEqual(word);
+        length - pos >= word.Length && new ReadOnlySpan<byte>(data + pos, word.Length).SequenceEqual(word);
 
     private void ReadNumber()
     {
-        int consumed = JsonNumberParser.Parse(_data, _pos, _length, out _number);
+        int consumed = JsonNumberParser.Parse(data, pos, length, out number);
         if (consumed == 0)
         {
             SetTokenError("invalid number");
             return;
         }
-        _token = Token.Number;
-        _pos += consumed;
+        token = Token.Number;
+        pos += consumed;
     }
 
     /// <summary>
@@ -140,27 +140,27 @@ internal sealed unsafe partial class JsonDecoder
     {
         // Most strings are short: a plain loop beats setting up a vector search.
         int p = from;
-        for (int end = Math.Min(from + 16, _length); p < end; p++)
+        for (int end = Math.Min(from + 16, length); p < end; p++)
         {
-            byte b = _data[p];
+            byte b = data[p];
             if (b == '"' || b == '\\' || b == 0) return p;
         }
-        return p + new ReadOnlySpan<byte>(_data + p, _length - p + 1).IndexOfAny((byte)'"', (byte)'\\', (byte)0);
+        return p + new ReadOnlySpan<byte>(data + p, length - p + 1).IndexOfAny((byte)'"', (byte)'\\', (byte)0);
     }
 
     private void ReadString()
     {
-        int start = ++_pos;
+        int start = ++pos;
         int segment = start;
         int outLength = 0;
         bool escaped = false;
         while (true)
         {
-            int at = FindStringSpecial(_pos);
-            byte c = _data[at];
+            int at = FindStringSpecial(pos);
+            byte c = data[at];
             if (c == 0)
             {
-                _pos = at;
+                pos = at;
                 SetTokenError("unexpected end of string");
                 return;
             }
@@ -168,33 +168,33 @@ internal sealed unsafe partial class JsonDecoder
             {
                 if (c == '"')
                 {
-                    _string = _data + start;
-                    _stringLength = at - start;
-                    _stringInInput = true;
-                    _pos = at + 1;
-                    _token = Token.String;
+                    stringValue = data + start;
+                    stringLength = at - start;
+                    stringInInput = true;
+                    pos = at + 1;
+                    token = Token.String;
                     return;
                 }
                 // Unescaping only shrinks the text, so the rest of the input bounds its size.
-                EnsureScratch(_length - start);
+                EnsureScratch(length - start);
                 escaped = true;
             }
             int run = at - segment;
-            new ReadOnlySpan<byte>(_data + segment, run).CopyTo(new Span<byte>(_scratchPointer + outLength, run));
+            new ReadOnlySpan<byte>(data + segment, run).CopyTo(new Span<byte>(scratchPointer + outLength, run));
             outLength += run;
-            _pos = at;
+            pos = at;
             if (c == '"')
             {
-                _string = _scratchPointer;
-                _stringLength = outLength;
-                _stringInInput = false;
-                _pos = at + 1;
-                _token = Token.String;
+                stringValue = scratchPointer;
+                stringLength = outLength;
+                stringInInput = false;
+                pos = at + 1;
+                token = Token.String;
                 return;
             }
 
             byte replacement;
-            switch (_data[at + 1])
+            switch (data[at + 1])
             {
                 case (byte)'"': replacement = (byte)'"'; break;
                 case (byte)'\\': replacement = (byte)'\\'; break;
@@ -211,14 +211,14 @@ internal sealed unsafe partial class JsonDecoder
                         SetTokenError("invalid unicode escape code");
                         return;
                     }
-                    _pos = segment = at + escapeLength;
+                    pos = segment = at + escapeLength;
                     continue;
                 default:
                     SetTokenError("invalid escape code");
                     return;
             }
-            _scratchPointer[outLength++] = replacement;
-            _pos = segment = at + 2;
+            scratchPointer[outLength++] = replacement;
+            pos = segment = at + 2;
         }
     }
 
@@ -235,14 +235,14 @@ internal sealed unsafe partial class JsonDecoder
         {
             // A surrogate must be a high one followed by an escaped low one.
             if ((codepoint & 0x400) != 0) return 0;
-            if (_data[at + 6] != '\\' || _data[at + 7] != 'u') return 0;
+            if (data[at + 6] != '\\' || data[at + 7] != 'u') return 0;
             int low = Hex4(at + 8);
             if (low < 0 || (low & 0xFC00) != 0xDC00) return 0;
             codepoint = (((codepoint & 0x3FF) << 10) | (low & 0x3FF)) + 0x10000;
             escapeLength = 12;
         }
 
-        byte* o = _scratchPointer + outLength;
+        byte* o = scratchPointer + outLength;
         if (codepoint < 0x80)
         {
             o[0] = (byte)codepoint;
@@ -278,8 +278,8 @@ internal sealed unsafe partial class JsonDecoder
         int value = 0;
         for (int i = 0; i < 4; i++)
         {
-            if (at + i >= _length) return -1;
-            int digit = JsonNumberParser.HexDigit(_data[at + i]);
+            if (at + i >= length) return -1;
+            int digit = JsonNumberParser.HexDigit(data[at + i]);
             if (digit < 0) return -1;
             value = (value << 4) | digit;
         }
@@ -288,9 +288,9 @@ internal sealed unsafe partial class JsonDecoder
 
     private void EnsureScratch(int size)
     {
-        if (_scratch.Length >= size) return;
-        _scratch = GC.AllocateUninitializedArray<byte>(Math.Max(size, _scratch.Length * 2), pinned: true);
-        _scratchPointer = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _scratch[0]);
+        if (scratch.Length >= size) return;
+        scratch = GC.AllocateUninitializedArray<byte>(Math.Max(size, scratch.Length * 2), pinned: true);
+        scratchPointer = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref scratch[0]);
     }
 
     private static Token[] BuildCharTokens()

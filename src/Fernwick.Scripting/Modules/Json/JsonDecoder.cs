@@ -19,12 +19,12 @@ internal sealed unsafe partial class JsonDecoder
     // - the size of the last container there, to presize the next one (no rehashing as it grows);
     // - the member name there: interning a name again costs Lua a hash and a lookup, so names live
     //   in a Lua table at the bottom of the stack and are fetched from it when the same bytes come.
-    private const int PlaceCount = 128;
-    private const int ElementPosition = 127;
-    private const int MaxArrayHint = 4096;
-    private const int MaxObjectHint = 64;
-    private const int NameCacheMinLength = 1024;
-    private const int MaxCachedNameLength = 64;
+    const int PlaceCount = 128;
+    const int ElementPosition = 127;
+    const int MaxArrayHint = 4096;
+    const int MaxObjectHint = 64;
+    const int NameCacheMinLength = 1024;
+    const int MaxCachedNameLength = 64;
 
     private struct NameSlot
     {
@@ -32,20 +32,20 @@ internal sealed unsafe partial class JsonDecoder
         public int LengthPlusOne; // 0: empty
     }
 
-    private IntPtr _l;
-    private JsonConfig _config = null!;
-    private Frame[] _frames = new Frame[32];
-    private int _frameCount;
-    private int _depth;
-    private readonly int[] _sizeHints = new int[PlaceCount];
-    private int _nameCache;
-    private readonly NameSlot[] _names = new NameSlot[PlaceCount];
-    private string? _error;
+    IntPtr l;
+    JsonConfig config = null!;
+    Frame[] frames = new Frame[32];
+    int frameCount;
+    int depth;
+    readonly int[] sizeHints = new int[PlaceCount];
+    int nameCache;
+    readonly NameSlot[] names = new NameSlot[PlaceCount];
+    string? error;
 
     private JsonDecoder()
     {
-        _scratch = GC.AllocateUninitializedArray<byte>(256, pinned: true);
-        _scratchPointer = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _scratch[0]);
+        scratch = GC.AllocateUninitializedArray<byte>(256, pinned: true);
+        scratchPointer = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref scratch[0]);
     }
 
     /// <summary>
@@ -62,17 +62,17 @@ internal sealed unsafe partial class JsonDecoder
         JsonDecoder decoder = config.Decoder ?? new JsonDecoder();
         config.Decoder = null;
         decoder.Start(l, config, data, length);
-        string? error = decoder.Run() ? null : decoder._error;
-        if (error == null && decoder._nameCache != 0)
+        string? error = decoder.Run() ? null : decoder.error;
+        if (error == null && decoder.nameCache != 0)
         {
             // Drop the name cache from under the result.
-            NativeLua.lua_rotate(l, decoder._nameCache, -1);
+            NativeLua.lua_rotate(l, decoder.nameCache, -1);
             NativeLua.Pop(l, 1);
         }
-        if (decoder._scratch.Length <= 1 << 20 && decoder._frames.Length <= 1 << 16)
+        if (decoder.scratch.Length <= 1 << 20 && decoder.frames.Length <= 1 << 16)
         {
-            decoder._l = IntPtr.Zero;
-            decoder._data = null;
+            decoder.l = IntPtr.Zero;
+            decoder.data = null;
             config.Decoder = decoder;
         }
         return error;
@@ -80,22 +80,22 @@ internal sealed unsafe partial class JsonDecoder
 
     private void Start(IntPtr l, JsonConfig config, byte* data, int length)
     {
-        _l = l;
-        _config = config;
-        _data = data;
-        _length = length;
-        _pos = 0;
-        _frameCount = 0;
-        _depth = 0;
-        _error = null;
-        _tokenError = null;
-        Array.Clear(_sizeHints);
-        _nameCache = 0;
+        this.l = l;
+        this.config = config;
+        this.data = data;
+        this.length = length;
+        pos = 0;
+        frameCount = 0;
+        depth = 0;
+        error = null;
+        tokenError = null;
+        Array.Clear(sizeHints);
+        nameCache = 0;
         if (length >= NameCacheMinLength)
         {
-            Array.Clear(_names);
+            Array.Clear(names);
             NativeLua.lua_createtable(l, PlaceCount, 0);
-            _nameCache = NativeLua.lua_gettop(l);
+            nameCache = NativeLua.lua_gettop(l);
         }
     }
 
@@ -105,29 +105,29 @@ internal sealed unsafe partial class JsonDecoder
         while (true)
         {
             // The current token starts a value.
-            switch (_token)
+            switch (token)
             {
                 case Token.String:
-                    NativeLua.lua_pushlstring(_l, _string, (nuint)_stringLength);
+                    NativeLua.lua_pushlstring(l, stringValue, (nuint)stringLength);
                     break;
                 case Token.Number:
-                    if (_number.IsInteger) NativeLua.lua_pushinteger(_l, _number.Integer);
-                    else NativeLua.lua_pushnumber(_l, _number.Float);
+                    if (number.IsInteger) NativeLua.lua_pushinteger(l, number.Integer);
+                    else NativeLua.lua_pushnumber(l, number.Float);
                     break;
                 case Token.Boolean:
-                    NativeLua.lua_pushboolean(_l, _boolean ? 1 : 0);
+                    NativeLua.lua_pushboolean(l, boolean ? 1 : 0);
                     break;
                 case Token.Null:
                     // A nil would delete the member, so null is the NULL light userdata (cjson.null).
-                    NativeLua.lua_pushlightuserdata(_l, IntPtr.Zero);
+                    NativeLua.lua_pushlightuserdata(l, IntPtr.Zero);
                     break;
                 case Token.ArrayBegin:
                 {
                     int place = CurrentPlace();
                     if (!Descend(2)) return false;
-                    NativeLua.lua_createtable(_l, _sizeHints[place], 0);
+                    NativeLua.lua_createtable(l, sizeHints[place], 0);
                     NextToken();
-                    if (_token == Token.ArrayEnd)
+                    if (token == Token.ArrayEnd)
                     {
                         Ascend(place, 0, MaxArrayHint);
                         break;
@@ -139,9 +139,9 @@ internal sealed unsafe partial class JsonDecoder
                 {
                     int place = CurrentPlace();
                     if (!Descend(3)) return false;
-                    NativeLua.lua_createtable(_l, 0, _sizeHints[place]);
+                    NativeLua.lua_createtable(l, 0, sizeHints[place]);
                     NextToken();
-                    if (_token == Token.ObjectEnd)
+                    if (token == Token.ObjectEnd)
                     {
                         Ascend(place, 0, MaxObjectHint);
                         break;
@@ -158,22 +158,22 @@ internal sealed unsafe partial class JsonDecoder
             // container it completes.
             while (true)
             {
-                if (_frameCount == 0)
+                if (frameCount == 0)
                 {
                     NextToken();
-                    return _token == Token.End || ParseError("the end");
+                    return token == Token.End || ParseError("the end");
                 }
-                ref Frame frame = ref _frames[_frameCount - 1];
+                ref Frame frame = ref frames[frameCount - 1];
                 // Only a comma or the closing bracket can follow: look at that byte directly and
                 // leave other bytes to the tokenizer, for the message.
                 byte next = NextSignificantByte();
                 if (frame.Next > 0)
                 {
-                    NativeLua.lua_rawseti(_l, -2, frame.Next++);
+                    NativeLua.lua_rawseti(l, -2, frame.Next++);
                     if (next == ']')
                     {
-                        _pos++;
-                        _frameCount--;
+                        pos++;
+                        frameCount--;
                         Ascend(frame.Place, frame.Next - 1, MaxArrayHint);
                         continue;
                     }
@@ -182,16 +182,16 @@ internal sealed unsafe partial class JsonDecoder
                         NextToken();
                         return ParseError("comma or array end");
                     }
-                    _pos++;
+                    pos++;
                     NextToken();
                     break;
                 }
-                NativeLua.lua_rawset(_l, -3);
+                NativeLua.lua_rawset(l, -3);
                 frame.Next--;
                 if (next == '}')
                 {
-                    _pos++;
-                    _frameCount--;
+                    pos++;
+                    frameCount--;
                     Ascend(frame.Place, -frame.Next, MaxObjectHint);
                     continue;
                 }
@@ -200,7 +200,7 @@ internal sealed unsafe partial class JsonDecoder
                     NextToken();
                     return ParseError("comma or object end");
                 }
-                _pos++;
+                pos++;
                 NextToken();
                 if (!ReadName()) return false;
                 break;
@@ -211,73 +211,73 @@ internal sealed unsafe partial class JsonDecoder
     /// <summary>The place of the value about to be parsed.</summary>
     private int CurrentPlace()
     {
-        int position = _frameCount == 0 ? 0
-            : _frames[_frameCount - 1].Next > 0 ? ElementPosition
-            : -_frames[_frameCount - 1].Next;
-        return (_depth * 37 + position) & (PlaceCount - 1);
+        int position = frameCount == 0 ? 0
+            : frames[frameCount - 1].Next > 0 ? ElementPosition
+            : -frames[frameCount - 1].Next;
+        return (depth * 37 + position) & (PlaceCount - 1);
     }
 
     /// <summary>Pushes the member name (the current token), checks the colon and reads the value's first token.</summary>
     private bool ReadName()
     {
-        if (_token != Token.String) return ParseError("object key string");
+        if (token != Token.String) return ParseError("object key string");
         PushName();
         if (NextSignificantByte() != ':')
         {
             NextToken();
             return ParseError("colon");
         }
-        _pos++;
+        pos++;
         NextToken();
         return true;
     }
 
     private void PushName()
     {
-        if (_nameCache == 0 || !_stringInInput || _stringLength > MaxCachedNameLength)
+        if (nameCache == 0 || !stringInInput || stringLength > MaxCachedNameLength)
         {
-            NativeLua.lua_pushlstring(_l, _string, (nuint)_stringLength);
+            NativeLua.lua_pushlstring(l, stringValue, (nuint)stringLength);
             return;
         }
         int place = CurrentPlace();
-        ref NameSlot cached = ref _names[place];
-        var name = new ReadOnlySpan<byte>(_string, _stringLength);
-        if (cached.LengthPlusOne == _stringLength + 1 && name.SequenceEqual(new ReadOnlySpan<byte>(_data + cached.Offset, _stringLength)))
+        ref NameSlot cached = ref names[place];
+        var name = new ReadOnlySpan<byte>(stringValue, stringLength);
+        if (cached.LengthPlusOne == stringLength + 1 && name.SequenceEqual(new ReadOnlySpan<byte>(data + cached.Offset, stringLength)))
         {
-            NativeLua.lua_rawgeti(_l, _nameCache, place + 1);
+            NativeLua.lua_rawgeti(l, nameCache, place + 1);
             return;
         }
-        NativeLua.lua_pushlstring(_l, _string, (nuint)_stringLength);
-        NativeLua.lua_pushvalue(_l, -1);
-        NativeLua.lua_rawseti(_l, _nameCache, place + 1);
-        cached.Offset = (int)(_string - _data);
-        cached.LengthPlusOne = _stringLength + 1;
+        NativeLua.lua_pushlstring(l, stringValue, (nuint)stringLength);
+        NativeLua.lua_pushvalue(l, -1);
+        NativeLua.lua_rawseti(l, nameCache, place + 1);
+        cached.Offset = (int)(stringValue - data);
+        cached.LengthPlusOne = stringLength + 1;
     }
 
     private bool Descend(int slots)
     {
-        _depth++;
-        if (_depth <= _config.DecodeMaxDepth && NativeLua.lua_checkstack(_l, slots) != 0) return true;
-        _error = $"Found too many nested data structures ({_depth}) at character {_pos}";
+        depth++;
+        if (depth <= config.DecodeMaxDepth && NativeLua.lua_checkstack(l, slots) != 0) return true;
+        error = $"Found too many nested data structures ({depth}) at character {pos}";
         return false;
     }
 
     private void Ascend(int place, int size, int maxHint)
     {
-        _sizeHints[place] = Math.Min(size, maxHint);
-        _depth--;
+        sizeHints[place] = Math.Min(size, maxHint);
+        depth--;
     }
 
     private void PushFrame(int next, int place)
     {
-        if (_frameCount == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        _frames[_frameCount++] = new Frame { Next = next, Place = place };
+        if (frameCount == frames.Length) Array.Resize(ref frames, frames.Length * 2);
+        frames[frameCount++] = new Frame { Next = next, Place = place };
     }
 
     private bool ParseError(string expected)
     {
-        string found = _token == Token.Error ? _tokenError! : TokenNames[(int)_token];
-        _error = $"Expected {expected} but found {found} at character {_tokenIndex + 1}";
+        string found = token == Token.Error ? tokenError! : TokenNames[(int)token];
+        error = $"Expected {expected} but found {found} at character {tokenIndex + 1}";
         return false;
     }
 }

@@ -9,10 +9,10 @@ namespace Fernwick.Scripting.Modules;
 /// </summary>
 internal sealed unsafe class JsonEncoder
 {
-    private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
+    static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
         [.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\', (byte)'/', 0x7f]);
 
-    private static readonly byte[][] Escapes = BuildEscapes();
+    static readonly byte[][] Escapes = BuildEscapes();
 
     private struct Frame
     {
@@ -21,19 +21,19 @@ internal sealed unsafe class JsonEncoder
         public long Next;   // next array index, or the count of object members written
     }
 
-    private readonly IntPtr _l;
-    private readonly JsonConfig _config;
-    private byte[] _buffer;
-    private int _length;
-    private Frame[] _frames = new Frame[16];
-    private int _frameCount;
-    private int _depth;
+    readonly IntPtr l;
+    readonly JsonConfig config;
+    byte[] buffer;
+    int length;
+    Frame[] frames = new Frame[16];
+    int frameCount;
+    int depth;
 
     private JsonEncoder(IntPtr l, JsonConfig config, byte[] buffer)
     {
-        _l = l;
-        _config = config;
-        _buffer = buffer;
+        this.l = l;
+        this.config = config;
+        this.buffer = buffer;
     }
 
     /// <summary>On success pushes the JSON text and returns null; otherwise returns the error text.</summary>
@@ -47,19 +47,19 @@ internal sealed unsafe class JsonEncoder
         string? error = encoder.Run();
         if (error == null)
         {
-            fixed (byte* p = encoder._buffer) NativeLua.lua_pushlstring(l, p, (nuint)encoder._length);
+            fixed (byte* p = encoder.buffer) NativeLua.lua_pushlstring(l, p, (nuint)encoder.length);
         }
-        if (config.EncodeKeepBuffer) config.EncodeBuffer = encoder._buffer;
+        if (config.EncodeKeepBuffer) config.EncodeBuffer = encoder.buffer;
         return error;
     }
 
     private string? Run()
     {
-        NativeLua.lua_pushvalue(_l, 1);
+        NativeLua.lua_pushvalue(l, 1);
         string? error = AppendValue();
-        while (error == null && _frameCount > 0)
+        while (error == null && frameCount > 0)
         {
-            ref Frame frame = ref _frames[_frameCount - 1];
+            ref Frame frame = ref frames[frameCount - 1];
             if (frame.Length >= 0)
             {
                 if (frame.Next > frame.Length)
@@ -68,12 +68,12 @@ internal sealed unsafe class JsonEncoder
                     continue;
                 }
                 if (frame.Next > 1) Put((byte)',');
-                NativeLua.lua_rawgeti(_l, frame.Table, frame.Next++);
+                NativeLua.lua_rawgeti(l, frame.Table, frame.Next++);
                 error = AppendValue();
             }
             else
             {
-                if (NativeLua.lua_next(_l, frame.Table) == 0)
+                if (NativeLua.lua_next(l, frame.Table) == 0)
                 {
                     CloseFrame((byte)'}');
                     continue;
@@ -88,15 +88,15 @@ internal sealed unsafe class JsonEncoder
     private void CloseFrame(byte bracket)
     {
         Put(bracket);
-        _frameCount--;
-        _depth--;
-        NativeLua.Pop(_l, 1);
+        frameCount--;
+        depth--;
+        NativeLua.Pop(l, 1);
     }
 
     /// <summary>Writes the value on top of the stack; scalars are popped, tables become the new frame.</summary>
     private string? AppendValue()
     {
-        int type = NativeLua.lua_type(_l, -1);
+        int type = NativeLua.lua_type(l, -1);
         switch (type)
         {
             case NativeLua.TypeString:
@@ -106,12 +106,12 @@ internal sealed unsafe class JsonEncoder
                 if (AppendNumber(-1) is { } numberError) return numberError;
                 break;
             case NativeLua.TypeBoolean:
-                PutText(NativeLua.lua_toboolean(_l, -1) != 0 ? "true"u8 : "false"u8);
+                PutText(NativeLua.lua_toboolean(l, -1) != 0 ? "true"u8 : "false"u8);
                 break;
             case NativeLua.TypeNil:
                 PutText("null"u8);
                 break;
-            case NativeLua.TypeLightUserData when NativeLua.lua_touserdata(_l, -1) == IntPtr.Zero:
+            case NativeLua.TypeLightUserData when NativeLua.lua_touserdata(l, -1) == IntPtr.Zero:
                 PutText("null"u8);
                 break;
             case NativeLua.TypeTable:
@@ -119,29 +119,29 @@ internal sealed unsafe class JsonEncoder
             default:
                 return $"Cannot serialise {LuaCalls.TypeName(type)}: type not supported";
         }
-        NativeLua.Pop(_l, 1);
+        NativeLua.Pop(l, 1);
         return null;
     }
 
     private string? OpenTable()
     {
-        _depth++;
+        depth++;
         // Room for a key, a value and one more table per level.
-        if (_depth > _config.EncodeMaxDepth || NativeLua.lua_checkstack(_l, 3) == 0)
-            return $"Cannot serialise, excessive nesting ({_depth})";
+        if (depth > config.EncodeMaxDepth || NativeLua.lua_checkstack(l, 3) == 0)
+            return $"Cannot serialise, excessive nesting ({depth})";
 
         long length = ArrayLength(out string? error);
         if (error != null) return error;
-        if (length == 0 && !_config.EncodeEmptyTableAsObject)
+        if (length == 0 && !config.EncodeEmptyTableAsObject)
         {
             PutText("[]"u8);
-            _depth--;
-            NativeLua.Pop(_l, 1);
+            depth--;
+            NativeLua.Pop(l, 1);
             return null;
         }
-        if (_frameCount == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        ref Frame frame = ref _frames[_frameCount++];
-        frame.Table = NativeLua.lua_gettop(_l);
+        if (frameCount == frames.Length) Array.Resize(ref frames, frames.Length * 2);
+        ref Frame frame = ref frames[frameCount++];
+        frame.Table = NativeLua.lua_gettop(l);
         if (length > 0)
         {
             Put((byte)'[');
@@ -153,7 +153,7 @@ internal sealed unsafe class JsonEncoder
             Put((byte)'{');
             frame.Length = -1;
             frame.Next = 0;
-            NativeLua.lua_pushnil(_l);
+            NativeLua.lua_pushnil(l);
         }
         return null;
     }
@@ -168,37 +168,37 @@ internal sealed unsafe class JsonEncoder
         error = null;
         long max = 0;
         long items = 0;
-        NativeLua.lua_pushnil(_l);
-        while (NativeLua.lua_next(_l, -2) != 0)
+        NativeLua.lua_pushnil(l);
+        while (NativeLua.lua_next(l, -2) != 0)
         {
             long key = 0;
-            if (NativeLua.lua_type(_l, -2) == NativeLua.TypeNumber)
+            if (NativeLua.lua_type(l, -2) == NativeLua.TypeNumber)
             {
-                if (NativeLua.lua_isinteger(_l, -2) != 0)
+                if (NativeLua.lua_isinteger(l, -2) != 0)
                 {
-                    key = NativeLua.lua_tointegerx(_l, -2, null);
+                    key = NativeLua.lua_tointegerx(l, -2, null);
                 }
                 else
                 {
                     // Finite integral float keys that survive as floats lie beyond the integer
                     // range: far too sparse for an array. Infinity is no index at all.
-                    double d = NativeLua.lua_tonumberx(_l, -2, null);
+                    double d = NativeLua.lua_tonumberx(l, -2, null);
                     if (double.IsFinite(d) && d >= 1 && Math.Floor(d) == d) key = long.MaxValue;
                 }
             }
             if (key < 1)
             {
-                NativeLua.Pop(_l, 2);
+                NativeLua.Pop(l, 2);
                 return -1;
             }
             if (key > max) max = key;
             items++;
-            NativeLua.Pop(_l, 1);
+            NativeLua.Pop(l, 1);
         }
 
-        if (_config.EncodeSparseRatio > 0 && max > items * _config.EncodeSparseRatio && max > _config.EncodeSparseSafe)
+        if (config.EncodeSparseRatio > 0 && max > items * config.EncodeSparseRatio && max > config.EncodeSparseSafe)
         {
-            if (!_config.EncodeSparseConvert) error = "Cannot serialise table: excessively sparse array";
+            if (!config.EncodeSparseConvert) error = "Cannot serialise table: excessively sparse array";
             return -1;
         }
         return max > int.MaxValue ? -1 : max;
@@ -206,7 +206,7 @@ internal sealed unsafe class JsonEncoder
 
     private string? AppendKey()
     {
-        int type = NativeLua.lua_type(_l, -2);
+        int type = NativeLua.lua_type(l, -2);
         if (type == NativeLua.TypeString)
         {
             AppendString(-2);
@@ -229,19 +229,19 @@ internal sealed unsafe class JsonEncoder
     private string? AppendNumber(int index)
     {
         Ensure(JsonNumberFormat.MaxLength);
-        Span<byte> target = _buffer.AsSpan(_length);
-        if (NativeLua.lua_isinteger(_l, index) != 0)
+        Span<byte> target = buffer.AsSpan(length);
+        if (NativeLua.lua_isinteger(l, index) != 0)
         {
-            _length += JsonNumberFormat.FormatInteger(NativeLua.lua_tointegerx(_l, index, null), target);
+            length += JsonNumberFormat.FormatInteger(NativeLua.lua_tointegerx(l, index, null), target);
             return null;
         }
-        double value = NativeLua.lua_tonumberx(_l, index, null);
+        double value = NativeLua.lua_tonumberx(l, index, null);
         if (double.IsFinite(value))
         {
-            _length += JsonNumberFormat.FormatDouble(value, _config.EncodeNumberPrecision, target);
+            length += JsonNumberFormat.FormatDouble(value, config.EncodeNumberPrecision, target);
             return null;
         }
-        switch (_config.EncodeInvalidNumbers)
+        switch (config.EncodeInvalidNumbers)
         {
             case InvalidNumberEncoding.Allow:
                 // The script-language spellings, which the decoder also reads back.
@@ -258,7 +258,7 @@ internal sealed unsafe class JsonEncoder
     private void AppendString(int index)
     {
         nuint rawLength;
-        byte* raw = NativeLua.lua_tolstring_of_string(_l, index, &rawLength);
+        byte* raw = NativeLua.lua_tolstring_of_string(l, index, &rawLength);
         var text = new ReadOnlySpan<byte>(raw, checked((int)rawLength));
         Put((byte)'"');
         while (true)
@@ -278,27 +278,27 @@ internal sealed unsafe class JsonEncoder
 
     private void Put(byte b)
     {
-        if (_length == _buffer.Length) Ensure(1);
-        _buffer[_length++] = b;
+        if (length == buffer.Length) Ensure(1);
+        buffer[length++] = b;
     }
 
     private void PutText(ReadOnlySpan<byte> text)
     {
         Ensure(text.Length);
-        text.CopyTo(_buffer.AsSpan(_length));
-        _length += text.Length;
+        text.CopyTo(buffer.AsSpan(length));
+        length += text.Length;
     }
 
     private void Ensure(int extra)
     {
-        if (_buffer.Length - _length >= extra) return;
-        long wanted = Math.Max((long)_buffer.Length * 2, (long)_length + extra);
+        if (buffer.Length - length >= extra) return;
+        long wanted = Math.Max((long)buffer.Length * 2, (long)length + extra);
         if (wanted > Array.MaxLength)
         {
-            wanted = (long)_length + extra;
+            wanted = (long)length + extra;
             if (wanted > Array.MaxLength) throw new InvalidOperationException("JSON text too large");
         }
-        Array.Resize(ref _buffer, (int)wanted);
+        Array.Resize(ref buffer, (int)wanted);
     }
 
     private static byte[][] BuildEscapes()

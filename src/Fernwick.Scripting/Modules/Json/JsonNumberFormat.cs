@@ -11,7 +11,7 @@ internal static class JsonNumberFormat
     /// <summary>Large enough for any integer or any float at the highest precision.</summary>
     public const int MaxLength = 32;
 
-    private static readonly string[] ExponentFormats =
+    static readonly string[] ExponentFormats =
         Enumerable.Range(0, 17).Select(i => "E" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     public static int FormatInteger(long value, Span<byte> destination)

@@ -18,7 +18,7 @@ internal struct JsonNumber
 /// </summary>
 internal static unsafe class JsonNumberParser
 {
-    private static readonly double[] PowersOfTen =
+    static readonly double[] PowersOfTen =
     [
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
@@ -195,7 +195,7 @@ internal static unsafe class JsonNumberParser
         return consumed;
     }
 
-    private static readonly ulong[] PowersOfFive = BuildPowersOfFive();
+    static readonly ulong[] PowersOfFive = BuildPowersOfFive();
 
     private static ulong[] BuildPowersOfFive()
     {

@@ -17,8 +17,8 @@ public static unsafe class SocketCoreModule
     public const string ModuleName = "socket.core";
     public const string Version = "socket.core 3.0";
 
-    private const string MasterClass = "tcp{master}";
-    private const string ClientClass = "tcp{client}";
+    const string MasterClass = "tcp{master}";
+    const string ClientClass = "tcp{client}";
     private static ReadOnlySpan<byte> MasterClassZ => "tcp{master}\0"u8;
     private static ReadOnlySpan<byte> ClientClassZ => "tcp{client}\0"u8;
 
@@ -30,7 +30,7 @@ public static unsafe class SocketCoreModule
         Any = Master | Client,
     }
 
-    private static readonly ModuleFunction[] ModuleFunctions =
+    static readonly ModuleFunction[] ModuleFunctions =
     [
         new("tcp", l => NewTcp(l, AddressFamily.Unspecified)),
         new("tcp4", l => NewTcp(l, AddressFamily.InterNetwork)),
@@ -43,7 +43,7 @@ public static unsafe class SocketCoreModule
 
     // Every class has every method, as in the classic library; each method checks the class of its
     // object, so a master asked to send fails with "bad self" instead of a missing method.
-    private static readonly ModuleFunction[] Methods =
+    static readonly ModuleFunction[] Methods =
     [
         new("connect", l => Method(l, "connect", Classes.Any, Connect)),
         new("send", l => Method(l, "send", Classes.Client, Send)),
@@ -58,8 +58,8 @@ public static unsafe class SocketCoreModule
         new("dirty", l => Method(l, "dirty", Classes.Any, Dirty)),
     ];
 
-    private static readonly ModuleFunction ToStringFunction = new("__tostring", ObjectToString);
-    private static readonly ModuleFunction CollectFunction = new("__gc", Collect);
+    static readonly ModuleFunction ToStringFunction = new("__tostring", ObjectToString);
+    static readonly ModuleFunction CollectFunction = new("__gc", Collect);
 
     public static void Open(KeraLua.Lua lua)
     {

@@ -11,16 +11,16 @@ internal sealed class SocketTimeout
     public double Block { get; set; } = -1;
     public double Total { get; set; } = -1;
 
-    private long _start;
+    long start;
 
-    public void MarkStart() => _start = Stopwatch.GetTimestamp();
+    public void MarkStart() => start = Stopwatch.GetTimestamp();
 
     /// <summary>How long the next wait may take in seconds, or -1 for no limit.</summary>
     public double NextWait()
     {
         if (Block < 0 && Total < 0) return -1;
         if (Total < 0) return Block;
-        double left = Math.Max(Total - Stopwatch.GetElapsedTime(_start).TotalSeconds, 0);
+        double left = Math.Max(Total - Stopwatch.GetElapsedTime(start).TotalSeconds, 0);
         return Block < 0 ? left : Math.Min(Block, left);
     }
 }

@@ -11,26 +11,26 @@ namespace Fernwick.Scripting.Modules;
 /// </summary>
 internal sealed class TcpConnection : IDisposable
 {
-    private const int BufferSize = 8192;
+    const int BufferSize = 8192;
 
-    private readonly AddressFamily _family;
-    private Socket? _socket;
-    private Task? _pendingConnect;
-    private bool _closed;
-    private readonly byte[] _buffer = new byte[BufferSize];
-    private int _first;
-    private int _last;
+    readonly AddressFamily family;
+    Socket? socket;
+    Task? pendingConnect;
+    bool closed;
+    readonly byte[] buffer = new byte[BufferSize];
+    int first;
+    int last;
 
-    private bool _noDelay;
-    private bool _keepAlive;
-    private bool _reuseAddress;
-    private LingerOption? _linger;
+    bool noDelay;
+    bool keepAlive;
+    bool reuseAddress;
+    LingerOption? linger;
 
-    public TcpConnection(AddressFamily family) => _family = family;
+    public TcpConnection(AddressFamily family) => this.family = family;
 
     public SocketTimeout Timeout { get; } = new();
 
-    public bool HasBufferedData => _last > _first;
+    public bool HasBufferedData => last > first;
 
     public static bool IsValidHostName(string host)
     {
@@ -52,8 +52,8 @@ internal sealed class TcpConnection : IDisposable
     /// </summary>
     public string? Connect(string host, int port)
     {
-        if (_closed) return SocketErrorText.Closed;
-        if (_socket != null) return "already connected";
+        if (closed) return SocketErrorText.Closed;
+        if (this.socket != null) return "already connected";
         IPAddress[] addresses = Resolve(host, out string? lookupError);
         if (addresses.Length == 0) return lookupError ?? SocketErrorText.HostNotFound;
 
@@ -68,8 +68,8 @@ internal sealed class TcpConnection : IDisposable
                 Task connect = socket.ConnectAsync(new IPEndPoint(address, port));
                 if (!WaitFor(connect))
                 {
-                    _socket = socket;
-                    _pendingConnect = connect;
+                    this.socket = socket;
+                    pendingConnect = connect;
                     // Observe a late failure so it is not reported as unobserved.
                     connect.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
                     return SocketErrorText.Timeout;
@@ -81,7 +81,7 @@ internal sealed class TcpConnection : IDisposable
                     continue;
                 }
                 socket.Blocking = false;
-                _socket = socket;
+                this.socket = socket;
                 return null;
             }
             catch (SocketException e)
@@ -116,7 +116,7 @@ internal sealed class TcpConnection : IDisposable
                 return [];
             }
         }
-        return _family == AddressFamily.Unspecified ? found : found.Where(a => a.AddressFamily == _family).ToArray();
+        return family == AddressFamily.Unspecified ? found : found.Where(a => a.AddressFamily == family).ToArray();
     }
 
     private bool WaitFor(Task task)
@@ -139,17 +139,17 @@ internal sealed class TcpConnection : IDisposable
     /// <summary>Waits for a connect that timed out earlier; null once the socket is usable.</summary>
     private string? Ready()
     {
-        if (_closed || _socket == null) return SocketErrorText.Closed;
-        if (_pendingConnect == null) return null;
-        if (!WaitFor(_pendingConnect)) return SocketErrorText.Timeout;
-        string? error = ConnectError(_pendingConnect);
-        _pendingConnect = null;
+        if (closed || socket == null) return SocketErrorText.Closed;
+        if (pendingConnect == null) return null;
+        if (!WaitFor(pendingConnect)) return SocketErrorText.Timeout;
+        string? error = ConnectError(pendingConnect);
+        pendingConnect = null;
         if (error != null)
         {
             Close();
             return error;
         }
-        _socket.Blocking = false;
+        socket.Blocking = false;
         return null;
     }
 
@@ -159,7 +159,7 @@ internal sealed class TcpConnection : IDisposable
         {
             double wait = Timeout.NextWait();
             int micros = wait < 0 ? -1 : (int)Math.Min(wait * 1e6, int.MaxValue);
-            if (_socket!.Poll(micros, mode)) return true;
+            if (socket!.Poll(micros, mode)) return true;
             if (micros >= 0 && micros < int.MaxValue) return false;
         }
     }
@@ -171,7 +171,7 @@ internal sealed class TcpConnection : IDisposable
         if (Ready() is { } notReady) return notReady;
         while (sent < data.Length)
         {
-            int n = _socket!.Send(data[sent..], SocketFlags.None, out SocketError error);
+            int n = socket!.Send(data[sent..], SocketFlags.None, out SocketError error);
             if (error == SocketError.Success)
             {
                 sent += n;
@@ -189,7 +189,7 @@ internal sealed class TcpConnection : IDisposable
         while (true)
         {
             if (Fill() is { } error) return error;
-            ReadOnlySpan<byte> data = _buffer.AsSpan(_first, _last - _first);
+            ReadOnlySpan<byte> data = buffer.AsSpan(first, last - first);
             int lf = data.IndexOf((byte)'\n');
             ReadOnlySpan<byte> part = lf < 0 ? data : data[..lf];
             while (!part.IsEmpty)
@@ -198,7 +198,7 @@ internal sealed class TcpConnection : IDisposable
                 output.Write(cr < 0 ? part : part[..cr]);
                 part = cr < 0 ? default : part[(cr + 1)..];
             }
-            _first += lf < 0 ? data.Length : lf + 1;
+            first += lf < 0 ? data.Length : lf + 1;
             if (lf >= 0) return null;
         }
     }
@@ -212,10 +212,10 @@ internal sealed class TcpConnection : IDisposable
             string? error = Fill();
             if (error == SocketErrorText.Closed) return total > 0 ? null : error;
             if (error != null) return error;
-            int count = _last - _first;
-            output.Write(_buffer.AsSpan(_first, count));
+            int count = last - first;
+            output.Write(buffer.AsSpan(first, count));
             total += count;
-            _first = _last;
+            first = last;
         }
     }
 
@@ -225,9 +225,9 @@ internal sealed class TcpConnection : IDisposable
         while (got < wanted)
         {
             if (Fill() is { } error) return error;
-            int count = (int)Math.Min(_last - _first, wanted - got);
-            output.Write(_buffer.AsSpan(_first, count));
-            _first += count;
+            int count = (int)Math.Min(last - first, wanted - got);
+            output.Write(buffer.AsSpan(first, count));
+            first += count;
             got += count;
         }
         return null;
@@ -236,16 +236,16 @@ internal sealed class TcpConnection : IDisposable
     /// <summary>Makes sure the receive buffer holds data, reading from the socket when it is empty.</summary>
     private string? Fill()
     {
-        if (_last > _first) return null;
+        if (last > first) return null;
         if (Ready() is { } notReady) return notReady;
         while (true)
         {
-            int n = _socket!.Receive(_buffer, 0, BufferSize, SocketFlags.None, out SocketError error);
+            int n = socket!.Receive(buffer, 0, BufferSize, SocketFlags.None, out SocketError error);
             if (error == SocketError.Success)
             {
                 if (n == 0) return SocketErrorText.Closed;
-                _first = 0;
-                _last = n;
+                first = 0;
+                last = n;
                 return null;
             }
             if (error != SocketError.WouldBlock) return SocketErrorText.Of(error);
@@ -258,7 +258,7 @@ internal sealed class TcpConnection : IDisposable
         if (Ready() is { } notReady) return notReady;
         try
         {
-            _socket!.Shutdown(how);
+            socket!.Shutdown(how);
             return null;
         }
         catch (SocketException e)
@@ -270,10 +270,10 @@ internal sealed class TcpConnection : IDisposable
     public string? PeerName(out IPEndPoint? endPoint)
     {
         endPoint = null;
-        if (_closed || _socket == null || _pendingConnect != null) return SocketErrorText.NotConnected;
+        if (closed || socket == null || pendingConnect != null) return SocketErrorText.NotConnected;
         try
         {
-            endPoint = (IPEndPoint?)_socket.RemoteEndPoint;
+            endPoint = (IPEndPoint?)socket.RemoteEndPoint;
             return endPoint == null ? SocketErrorText.NotConnected : null;
         }
         catch (SocketException e)
@@ -285,10 +285,10 @@ internal sealed class TcpConnection : IDisposable
     public string? SocketName(out IPEndPoint? endPoint)
     {
         endPoint = null;
-        if (_closed || _socket == null) return SocketErrorText.Closed;
+        if (closed || socket == null) return SocketErrorText.Closed;
         try
         {
-            endPoint = (IPEndPoint?)_socket.LocalEndPoint;
+            endPoint = (IPEndPoint?)socket.LocalEndPoint;
             return endPoint == null ? SocketErrorText.Closed : null;
         }
         catch (SocketException e)
@@ -299,24 +299,24 @@ internal sealed class TcpConnection : IDisposable
 
     // Options are remembered, so they also apply to a socket created later by connect.
 
-    public bool NoDelay => _noDelay;
-    public bool KeepAlive => _keepAlive;
-    public bool ReuseAddress => _reuseAddress;
-    public LingerOption? Linger => _linger;
+    public bool NoDelay => noDelay;
+    public bool KeepAlive => keepAlive;
+    public bool ReuseAddress => reuseAddress;
+    public LingerOption? Linger => linger;
 
-    public string? SetNoDelay(bool on) => SetOption(() => _noDelay = on);
-    public string? SetKeepAlive(bool on) => SetOption(() => _keepAlive = on);
-    public string? SetReuseAddress(bool on) => SetOption(() => _reuseAddress = on);
-    public string? SetLinger(LingerOption linger) => SetOption(() => _linger = linger);
+    public string? SetNoDelay(bool on) => SetOption(() => noDelay = on);
+    public string? SetKeepAlive(bool on) => SetOption(() => keepAlive = on);
+    public string? SetReuseAddress(bool on) => SetOption(() => reuseAddress = on);
+    public string? SetLinger(LingerOption linger) => SetOption(() => this.linger = linger);
 
     private string? SetOption(Action remember)
     {
-        if (_closed) return SocketErrorText.Closed;
+        if (closed) return SocketErrorText.Closed;
         remember();
-        if (_socket == null) return null;
+        if (socket == null) return null;
         try
         {
-            ApplyOptions(_socket);
+            ApplyOptions(socket);
             return null;
         }
         catch (SocketException e)
@@ -327,19 +327,19 @@ internal sealed class TcpConnection : IDisposable
 
     private void ApplyOptions(Socket socket)
     {
-        socket.NoDelay = _noDelay;
-        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, _keepAlive);
-        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, _reuseAddress);
-        if (_linger != null) socket.LingerState = _linger;
+        socket.NoDelay = noDelay;
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, keepAlive);
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, reuseAddress);
+        if (linger != null) socket.LingerState = linger;
     }
 
     public void Close()
     {
-        _closed = true;
-        _pendingConnect = null;
-        _socket?.Dispose();
-        _socket = null;
-        _first = _last = 0;
+        closed = true;
+        pendingConnect = null;
+        socket?.Dispose();
+        socket = null;
+        first = last = 0;
     }
 
     public void Dispose() => Close();

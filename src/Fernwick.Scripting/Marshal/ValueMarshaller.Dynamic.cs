@@ -3,11 +3,11 @@ using Fernwick.Scripting.Interop;
 
 namespace Fernwick.Scripting;
 
-public sealed unsafe partial class LuaVM
+internal sealed unsafe partial class ValueMarshaller
 {
     /// <summary>Reads a value as the runtime type <paramref name="t"/>: the slow, general path used
     /// by reflection-backed members and by generic reads of unusual types.</summary>
-    internal int ReadAs(IntPtr L, int idx, Type t, out object? v)
+    public int ReadAs(IntPtr L, int idx, Type t, out object? v)
     {
         v = null;
         var luaType = LuaApi.lua_type(L, idx);
@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaVM
 
         if (typeof(Delegate).IsAssignableFrom(t) && luaType == LuaApi.TFunction)
         {
-            if (DelegateFactory(t) is not { } factory) return LuaErrors.WrongType;
+            if (classes.DelegateFactory(t) is not { } factory) return LuaErrors.WrongType;
             v = factory.DynamicInvoke(NewFunctionHandle(L, idx));
             return LuaErrors.Ok;
         }
@@ -63,10 +63,11 @@ public sealed unsafe partial class LuaVM
         {
             var o = ObjectAt(L, idx) ?? BoxedValueAt(L, idx);
             if (o is not null && t.IsInstanceOfType(o)) { v = o; return LuaErrors.Ok; }
+            if (o is not null && t.IsValueType && ValueConversions.ConvertBoxed(L, idx, t) is { } converted) { v = converted; return LuaErrors.Ok; }
             return LuaErrors.WrongType;
         }
 
-        if (luaType == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && ClassTableType(L, idx) is { } classType)
+        if (luaType == LuaApi.TTable && t.IsAssignableFrom(typeof(Type)) && classes.ClassTableType(L, idx) is { } classType)
         {
             v = classType;
             return LuaErrors.Ok;

@@ -6,79 +6,87 @@ using Fernwick.Scripting.Interop;
 
 namespace Fernwick.Scripting;
 
-public sealed unsafe partial class LuaVM
+/// <summary>
+/// Binds what no generated binding covers through reflection: classes for unbound runtime types
+/// (members by name; arrays, lists and dictionaries indexable, 0-based, with Length/Count;
+/// delegates callable) and reflected methods of bound classes, with overloads chosen by score.
+/// </summary>
+internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, ValueMarshaller values)
 {
+    readonly ClassRegistry classes = classes;
+    readonly ValueMarshaller values = values;
+
     /// <summary>A class for a runtime type without a binding: members by reflection; arrays, lists
     /// and dictionaries indexable (0-based) with Length/Count; delegates callable.</summary>
-    ClassInfo CreateReflectionClass(Type t)
+    public ClassInfo CreateReflectionClass(Type t)
     {
-        var L = State;
-        var c = NewClass(t, ReflectionClass.FriendlyName(t), null, LuaClassKind.Reference, new ReflectionClass(t));
+        var L = vm.State;
+        var c = classes.NewClass(t, ReflectionClass.FriendlyName(t), null, LuaClassKind.Reference, new ReflectionClass(t));
         var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, c.Metatable);
         var mt = LuaApi.lua_gettop(L);
-        PushWrapped(L, &ReflectIndex, 1);
-        SetFieldFromTop(L, mt, "__index");
-        PushWrapped(L, &ReflectNewIndex, 0);
-        SetFieldFromTop(L, mt, "__newindex");
-        PushWrapped(L, &ReflectLength, 1);
-        SetFieldFromTop(L, mt, "__len");
+        vm.PushWrapped(L, &ReflectIndex, 1);
+        LuaVM.SetFieldFromTop(L, mt, "__index");
+        vm.PushWrapped(L, &ReflectNewIndex, 0);
+        LuaVM.SetFieldFromTop(L, mt, "__newindex");
+        vm.PushWrapped(L, &ReflectLength, 1);
+        LuaVM.SetFieldFromTop(L, mt, "__len");
         if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(ReflectedMethodGroup))
         {
-            PushWrapped(L, &ReflectCall, -1);
-            SetFieldFromTop(L, mt, "__call");
+            vm.PushWrapped(L, &ReflectCall, -1);
+            LuaVM.SetFieldFromTop(L, mt, "__call");
         }
-        PushCFunction(L, &GcObject);
-        SetFieldFromTop(L, mt, "__gc");
-        PushCFunction(L, &ToStringObject);
-        SetFieldFromTop(L, mt, "__tostring");
-        PushCFunction(L, &EqualObjects);
-        SetFieldFromTop(L, mt, "__eq");
+        vm.PushCFunction(L, &ObjectMetamethods.Collect);
+        LuaVM.SetFieldFromTop(L, mt, "__gc");
+        vm.PushCFunction(L, &ObjectMetamethods.Describe);
+        LuaVM.SetFieldFromTop(L, mt, "__tostring");
+        vm.PushCFunction(L, &ObjectMetamethods.EqualObjects);
+        LuaVM.SetFieldFromTop(L, mt, "__eq");
         LuaMarshal.PushString(L, c.Name);
-        SetFieldFromTop(L, mt, "__name");
+        LuaVM.SetFieldFromTop(L, mt, "__name");
         LuaApi.lua_settop(L, top);
-        classesByType[t] = c;
+        classes.AddReflected(c);
         return c;
     }
 
     /// <summary>Binds a member of a bound class through reflection (for signatures the generator
     /// cannot express). Logged once when first used.</summary>
-    internal void AddReflectedMethod(ClassInfo c, string name, bool isStatic)
+    public void AddReflectedMethod(ClassInfo c, string name, bool isStatic)
     {
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
         var methods = c.Type.GetMethods(flags).Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray();
         if (methods.Length == 0) return;
         var group = new ReflectedMethodGroup(c.Type, name, methods, isStatic);
-        var L = State;
+        var L = vm.State;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, isStatic ? c.ClassTable : c.Methods);
-        PushObject(L, group);
-        SetFieldFromTop(L, -2, name);
+        values.PushObject(L, group);
+        LuaVM.SetFieldFromTop(L, -2, name);
         LuaApi.lua_settop(L, -2);
         if (isStatic)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, c.SMethods);
-            PushObject(L, group);
-            SetFieldFromTop(L, -2, name);
+            values.PushObject(L, group);
+            LuaVM.SetFieldFromTop(L, -2, name);
             LuaApi.lua_settop(L, -2);
         }
     }
 
-    ReflectionClass? ReflectionOf(object o) => ClassOf(o.GetType()).Reflection;
+    ReflectionClass? ReflectionOf(object o) => classes.ClassOf(o.GetType()).Reflection;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ReflectIndex(IntPtr L)
     {
         try
         {
-            var vm = Of(L);
-            var o = vm.ObjectAt(L, 1);
+            var binder = LuaVM.Of(L).Binder;
+            var o = binder.values.ObjectAt(L, 1);
             if (o is null) return LuaErrors.BadSelf(L, "index", "object");
             var keyType = LuaApi.lua_type(L, 2);
             if (keyType == LuaApi.TNumber && o is IList list)
             {
                 if (LuaMarshal.ToInt32(L, 2, out var i) != 0 || i < 0 || i >= list.Count)
-                    return LuaErrors.Raise(L, $"index {LuaErrors.TypeName(L, 2)} out of range for {vm.ClassOf(o.GetType()).Name} of {list.Count}");
-                vm.PushAny(L, list[i]);
+                    return LuaErrors.Raise(L, $"index {LuaErrors.TypeName(L, 2)} out of range for {binder.classes.ClassOf(o.GetType()).Name} of {list.Count}");
+                binder.values.PushAny(L, list[i]);
                 return 1;
             }
             if (keyType == LuaApi.TString)
@@ -89,28 +97,28 @@ public sealed unsafe partial class LuaVM
                     LuaApi.lua_pushinteger(L, collection.Count);
                     return 1;
                 }
-                var member = vm.ReflectionOf(o)?.Find(name);
+                var member = binder.ReflectionOf(o)?.Find(name);
                 switch (member)
                 {
                     case ReflectedProperty p when p.Property.CanRead:
                         p.Report();
-                        vm.PushAny(L, p.Property.GetValue(o));
+                        binder.values.PushAny(L, p.Property.GetValue(o));
                         return 1;
                     case ReflectedField f:
                         f.Report();
-                        vm.PushAny(L, f.Field.GetValue(o));
+                        binder.values.PushAny(L, f.Field.GetValue(o));
                         return 1;
                     case ReflectedMethodGroup g:
-                        vm.PushObject(L, g);
+                        binder.values.PushObject(L, g);
                         return 1;
                 }
             }
-            if (o is IDictionary dict && DictionaryKey(vm, L, o, 2, out var key))
+            if (o is IDictionary dict && DictionaryKey(binder.values, L, o, 2, out var key))
             {
-                vm.PushAny(L, key is not null && dict.Contains(key) ? dict[key] : null);
+                binder.values.PushAny(L, key is not null && dict.Contains(key) ? dict[key] : null);
                 return 1;
             }
-            return LuaErrors.Raise(L, $"{vm.ClassOf(o.GetType()).Name} has no member '{KeyText(L, 2)}'");
+            return LuaErrors.Raise(L, $"{binder.classes.ClassOf(o.GetType()).Name} has no member '{KeyText(L, 2)}'");
         }
         catch (Exception e) { return LuaErrors.Exception(L, e); }
     }
@@ -120,34 +128,34 @@ public sealed unsafe partial class LuaVM
     {
         try
         {
-            var vm = Of(L);
-            var o = vm.ObjectAt(L, 1);
+            var binder = LuaVM.Of(L).Binder;
+            var o = binder.values.ObjectAt(L, 1);
             if (o is null) return LuaErrors.BadSelf(L, "index", "object");
-            var name = vm.ClassOf(o.GetType()).Name;
+            var name = binder.classes.ClassOf(o.GetType()).Name;
             if (LuaApi.lua_type(L, 2) == LuaApi.TNumber && o is IList list)
             {
                 if (LuaMarshal.ToInt32(L, 2, out var i) != 0 || i < 0 || i >= list.Count)
                     return LuaErrors.Raise(L, $"index {LuaErrors.TypeName(L, 2)} out of range for {name} of {list.Count}");
                 var element = ElementType(o.GetType());
-                if (vm.ReadAs(L, 3, element, out var value) != 0)
+                if (binder.values.ReadAs(L, 3, element, out var value) != 0)
                     return LuaErrors.Raise(L, $"{ReflectionClass.FriendlyName(element)} expected for an element of {name}, got {LuaErrors.TypeName(L, 3)}");
                 list[i] = value;
                 return 0;
             }
             if (LuaApi.lua_type(L, 2) == LuaApi.TString)
             {
-                var member = vm.ReflectionOf(o)?.Find(LuaMarshal.ReadString(L, 2));
+                var member = binder.ReflectionOf(o)?.Find(LuaMarshal.ReadString(L, 2));
                 switch (member)
                 {
                     case ReflectedProperty p when p.Property.CanWrite && p.Property.SetMethod!.IsPublic:
                         p.Report();
-                        if (vm.ReadAs(L, 3, p.Property.PropertyType, out var pv) != 0)
+                        if (binder.values.ReadAs(L, 3, p.Property.PropertyType, out var pv) != 0)
                             return LuaErrors.Raise(L, $"{ReflectionClass.FriendlyName(p.Property.PropertyType)} expected for {name}.{p.Name}, got {LuaErrors.TypeName(L, 3)}");
                         p.Property.SetValue(o, pv);
                         return 0;
                     case ReflectedField f when !f.Field.IsInitOnly && !f.Field.IsLiteral:
                         f.Report();
-                        if (vm.ReadAs(L, 3, f.Field.FieldType, out var fv) != 0)
+                        if (binder.values.ReadAs(L, 3, f.Field.FieldType, out var fv) != 0)
                             return LuaErrors.Raise(L, $"{ReflectionClass.FriendlyName(f.Field.FieldType)} expected for {name}.{f.Name}, got {LuaErrors.TypeName(L, 3)}");
                         f.Field.SetValue(o, fv);
                         return 0;
@@ -155,10 +163,10 @@ public sealed unsafe partial class LuaVM
                         return LuaErrors.Raise(L, $"{name}.{member.Name} is read-only");
                 }
             }
-            if (o is IDictionary dict && DictionaryKey(vm, L, o, 2, out var key) && key is not null)
+            if (o is IDictionary dict && DictionaryKey(binder.values, L, o, 2, out var key) && key is not null)
             {
                 var valueType = o.GetType().IsGenericType ? o.GetType().GetGenericArguments().ElementAtOrDefault(1) ?? typeof(object) : typeof(object);
-                if (vm.ReadAs(L, 3, valueType, out var value) != 0)
+                if (binder.values.ReadAs(L, 3, valueType, out var value) != 0)
                     return LuaErrors.Raise(L, $"{ReflectionClass.FriendlyName(valueType)} expected for a value of {name}, got {LuaErrors.TypeName(L, 3)}");
                 dict[key] = value;
                 return 0;
@@ -173,8 +181,8 @@ public sealed unsafe partial class LuaVM
     {
         try
         {
-            var vm = Of(L);
-            var o = vm.ObjectAt(L, 1);
+            var binder = LuaVM.Of(L).Binder;
+            var o = binder.values.ObjectAt(L, 1);
             if (o is ICollection c) { LuaApi.lua_pushinteger(L, c.Count); return 1; }
             return LuaErrors.Raise(L, $"attempt to get length of {LuaErrors.TypeName(L, 1)}");
         }
@@ -187,16 +195,16 @@ public sealed unsafe partial class LuaVM
     {
         try
         {
-            var vm = Of(L);
-            var target = vm.ObjectAt(L, 1);
-            if (target is Delegate d) return vm.InvokeReflected(L, d.Method.Name, [d.GetType().GetMethod("Invoke")!], d, 2);
+            var binder = LuaVM.Of(L).Binder;
+            var target = binder.values.ObjectAt(L, 1);
+            if (target is Delegate d) return binder.InvokeReflected(L, d.Method.Name, [d.GetType().GetMethod("Invoke")!], d, 2);
             if (target is not ReflectedMethodGroup g) return LuaErrors.Raise(L, "attempt to call a non-callable object");
             g.Report();
-            if (g.IsStatic) return vm.InvokeReflected(L, g.DisplayName, g.Methods, null, 2);
-            var self = vm.ObjectAt(L, 2) ?? vm.BoxedValueAt(L, 2);
+            if (g.IsStatic) return binder.InvokeReflected(L, g.DisplayName, g.Methods, null, 2);
+            var self = binder.values.ObjectAt(L, 2) ?? binder.values.BoxedValueAt(L, 2);
             if (self is null || !g.Methods[0].DeclaringType!.IsInstanceOfType(self))
                 return LuaErrors.Raise(L, $"bad self for '{g.DisplayName}' (got {LuaErrors.TypeName(L, 2)}; call it with ':')");
-            return vm.InvokeReflected(L, g.DisplayName, g.Methods, self, 3);
+            return binder.InvokeReflected(L, g.DisplayName, g.Methods, self, 3);
         }
         catch (Exception e) { return LuaErrors.Exception(L, e); }
     }
@@ -216,7 +224,7 @@ public sealed unsafe partial class LuaVM
             var ok = true;
             for (var i = 0; i < n && ok; i++)
             {
-                var s = LuaScore.Dynamic(this, L, first + i, ps[i].ParameterType.IsByRef ? ps[i].ParameterType.GetElementType()! : ps[i].ParameterType);
+                var s = LuaScore.Dynamic(vm, L, first + i, ps[i].ParameterType.IsByRef ? ps[i].ParameterType.GetElementType()! : ps[i].ParameterType);
                 if (s == 0) ok = false;
                 score += s;
             }
@@ -225,7 +233,7 @@ public sealed unsafe partial class LuaVM
             else if (score == bestScore) tie = true;
         }
         if (best is null) return LuaErrors.NoOverload(L, display, first);
-        if (tie) return LuaErrors.Ambiguous(L, display, first);
+        if (tie && !LuaScore.AnyNil(L, first, n)) return LuaErrors.Ambiguous(L, display, first);
 
         var parameters = best.GetParameters();
         var args = new object?[parameters.Length];
@@ -236,27 +244,27 @@ public sealed unsafe partial class LuaVM
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (p.IsOut) { args[i] = type.IsValueType ? Activator.CreateInstance(type) : null; continue; }
             if (argNo >= n) { args[i] = p.DefaultValue; argNo++; continue; }
-            var code = ReadAs(L, first + argNo, type, out args[i]);
+            var code = values.ReadAs(L, first + argNo, type, out args[i]);
             if (code != 0) return LuaErrors.Argument(L, code, first + argNo, argNo + 1, display, ReflectionClass.FriendlyName(type));
             argNo++;
         }
         var result = best.Invoke(target, args);
         var count = 0;
-        if (best.ReturnType != typeof(void)) { PushAny(L, result); count++; }
+        if (best.ReturnType != typeof(void)) { values.PushAny(L, result); count++; }
         for (var i = 0; i < parameters.Length; i++)
         {
             if (!parameters[i].ParameterType.IsByRef) continue;
             if (LuaApi.lua_checkstack(L, 2) == 0) return LuaErrors.Raise(L, "too many results");
-            PushAny(L, args[i]);
+            values.PushAny(L, args[i]);
             count++;
         }
         return count;
     }
 
-    static bool DictionaryKey(LuaVM vm, IntPtr L, object dict, int idx, out object? key)
+    static bool DictionaryKey(ValueMarshaller values, IntPtr L, object dict, int idx, out object? key)
     {
         var keyType = dict.GetType().IsGenericType ? dict.GetType().GetGenericArguments()[0] : typeof(object);
-        return vm.ReadAs(L, idx, keyType, out key) == 0;
+        return values.ReadAs(L, idx, keyType, out key) == 0;
     }
 
     static Type ElementType(Type listType) =>

@@ -1,12 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Fernwick.Engine;
 
 namespace Fernwick.Scripting.Tests.EngineBindings;
 
-/// <summary>Requests and asset services driven the way a script author writes them.</summary>
-public sealed class WebAssetScriptReviewTests
+/// <summary>Requests a script sends and the responses, errors and handler contents it reads back.</summary>
+public sealed class WebRequestExchangeScriptTests
 {
     // Each script sends, polls isDone on the main thread (no frames needed) and reports what it saw.
     [Theory]
@@ -62,41 +61,6 @@ public sealed class WebAssetScriptReviewTests
     {
         using var s = new EngineScript();
         Assert.Equal(new object?[] { true, null }, s.Run($"return pcall({handler}.GetContent, nil)"));
-    }
-
-    [Fact]
-    public void AScriptUnloadsAssetsReadsCachedVersionsAndLoadsShippedResources()
-    {
-        var folder = Directory.CreateTempSubdirectory("fw-res-");
-        try
-        {
-            File.WriteAllText(Path.Combine(folder.FullName, "note.txt"), "shipped");
-            using var s = new EngineScript();
-            s.VM.SetGlobal("bytes", new AssetBundleBuilder("ui/notes.unity3d").AddText("greeting", "TextAsset", "hello").Build());
-            s.VM.SetGlobal("folder", folder.FullName);
-
-            var seen = s.Run("""
-                local bundle = AssetBundle.LoadFromMemory(bytes)
-                local first = bundle:LoadAsset("greeting", TextAsset)
-                Assets.UnloadAsset(first)
-                local again = bundle:LoadAsset("greeting", TextAsset)
-                local againText = again.text
-                local cached = Caching.IsVersionCached("ui/notes.unity3d", bundle.hash)
-                bundle:Unload(false)
-                local op = Assets.UnloadUnusedAssets()
-                BuiltinResources.Root = folder
-                local note = BuiltinResources.Load("note", TextAsset)
-                return EngineObject.Alive(first), againText, cached, EngineObject.Alive(again), op ~= nil,
-                       Caching.ClearCachedVersions("ui/notes.unity3d"), Caching.GetCachedVersions("ui/notes.unity3d").Length,
-                       note.text, BuiltinResources.Load("nothing")
-                """);
-
-            Assert.Equal(new object?[] { false, "hello", true, false, true, true, 0L, "shipped", null }, seen);
-        }
-        finally
-        {
-            folder.Delete(true);
-        }
     }
 
     /// <summary>An HTTP/1.1 server on 127.0.0.1 answering "METHOD content-type body", 404 for

@@ -1,7 +1,7 @@
 namespace Fernwick.Scripting.Tests.EngineBindings;
 
-/// <summary>Engine-core readings as a script author prints and compares them.</summary>
-public sealed class CoreScriptReviewTests
+/// <summary>Vectors, angles and rectangles as scripts print them: no sign on a zero, clean angles.</summary>
+public sealed class PrintedValueScriptTests
 {
     // Components that round to zero read "0.00" whatever their sign; real negatives keep theirs.
     [Theory]
@@ -44,16 +44,5 @@ public sealed class CoreScriptReviewTests
         // 1/x tells +0 (inf) from -0 (-inf): the angle itself carries no sign.
         Assert.Equal(double.PositiveInfinity, results[2]);
         Assert.Equal("(-1.00, 0.00, 0.00)", results[3]);
-    }
-
-    [Theory]
-    [InlineData("SceneObject('a', SpriteRenderer)", "true\tfalse")]
-    [InlineData("SceneObject('a', SpriteRenderer, BoxCollider2D)", "true\ttrue")]
-    [InlineData("SceneObject('a')", "false\tfalse")]
-    public void A_scene_object_is_created_with_the_component_types_given(string create, string expected)
-    {
-        using var script = new EngineScript();
-        var result = script.Eval($"local o = {create} return tostring(o:GetComponent(SpriteRenderer) ~= nil) .. '\\t' .. tostring(o:GetComponent(BoxCollider2D) ~= nil)");
-        Assert.Equal(expected, result);
     }
 }
