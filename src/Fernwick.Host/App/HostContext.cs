@@ -65,6 +65,10 @@ public sealed class HostContext
     /// <summary>The save-store registry, once <see cref="SaveFileMB.Instance"/> made it.</summary>
     public SaveFileMB? SaveRegistry { get; internal set; }
 
+    /// <summary>Where <see cref="DeviceBridge.CheckNotch"/> sends its answer instead of the scene
+    /// object "GameManager" (desktop tools and tests); null for the phone's way.</summary>
+    public Action<string>? NotchCallback { get; set; }
+
     /// <summary>True once <see cref="HostBoot.Boot"/> ran in this world.</summary>
     public bool IsBooted { get; private set; }
 

@@ -1,6 +1,5 @@
 namespace Fernwick.Host.Tests.Update;
 
-[Collection(HostRegistryCollection.Name)]
 public class HitUpdateManagerWriterTests
 {
     [Fact]

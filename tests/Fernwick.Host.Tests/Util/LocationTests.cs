@@ -2,7 +2,6 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostStaticsCollection.Name)]
 public sealed class LocationTests : IDisposable
 {
     const string Persistent = "/home/ada/.local/share/fernwick";
