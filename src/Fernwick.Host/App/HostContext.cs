@@ -24,6 +24,15 @@ public sealed class HostContext
         World = world;
         Logger = new HostLogger(() => DataPath);
         SaveLog = new SaveLogState(() => DataPath);
+        // What the logs buffered reaches the disk when the world's application quits.
+        world.AppState.AfterQuitRequested += _ => CloseLogs();
+    }
+
+    /// <summary>Flushes and closes the log file and the save log (a later line opens them again).</summary>
+    internal void CloseLogs()
+    {
+        Logger.UnLoad();
+        SaveLog.Unload();
     }
 
     /// <summary>The context of <paramref name="world"/>, made on first use.</summary>

@@ -131,7 +131,7 @@ public sealed class SaveLogState
         catch (Exception) { }
     }
 
-    /// <summary>Back to the state at process start: no file name, default folder, logging on, writer closed.</summary>
+    /// <summary>Back to the state when made: no file name, default folder, logging on, writer closed.</summary>
     internal void Reset()
     {
         Unload();
