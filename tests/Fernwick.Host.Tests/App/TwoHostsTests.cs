@@ -28,11 +28,11 @@ public sealed class TwoHostsTests
             HostSettings.MarkLoadedForTests();
             HostSettings.WebUrl = [$"https://{name}.example.org/"];
             HostBoot.Boot();
-            AppConst.UserId = name;
             AppConst.LuaBundleMode = name == "a";
             GameDebugger.EnableWriteLog(true);
             _ = SaveFileMB.Instance;
-            Lua.lua!.DoString($"answer = '{name}'", "setup.lua");
+            // Scripts assign the values of their own world's host.
+            Lua.lua!.DoString($"AppConst.UserId = '{name}' answer = AppConst.UserId", "setup.lua");
         }
 
         public string Name { get; }
