@@ -26,10 +26,6 @@ public sealed class DeploymentSettings
 {
     public const string FileName = "fernwick.settings.json";
 
-    const string WebUrlKey = "webUrl";
-    const string DataDirKey = "dataDir";
-    const string NotchKey = "notch";
-
     readonly object gate = new();
     bool loaded;
     IReadOnlyList<string> webUrl = Array.Empty<string>();
@@ -47,7 +43,7 @@ public sealed class DeploymentSettings
         get { EnsureLoaded(); lock (gate) return webUrl; }
         set
         {
-            var checkedUrls = CheckWebUrls(value ?? throw new ArgumentNullException(nameof(value)), "WebUrl");
+            var checkedUrls = SettingsFile.CheckWebUrls(value ?? throw new ArgumentNullException(nameof(value)), "WebUrl");
             lock (gate) { loaded = true; webUrl = checkedUrls; }
         }
     }
@@ -79,7 +75,7 @@ public sealed class DeploymentSettings
         get { EnsureLoaded(); lock (gate) return notchJson; }
         set
         {
-            if (value is not null) CheckJsonObject(value, "NotchJson");
+            if (value is not null) SettingsFile.CheckJsonObject(value, "NotchJson");
             lock (gate) { loaded = true; notchJson = value; }
         }
     }
@@ -105,7 +101,7 @@ public sealed class DeploymentSettings
             lock (gate) loaded = true;
             return;
         }
-        var parsed = Parse(File.ReadAllText(path), path);
+        var parsed = SettingsFile.Parse(File.ReadAllText(path), path);
         lock (gate)
         {
             loaded = true;
@@ -144,8 +140,8 @@ public sealed class DeploymentSettings
             else rest.Add(arg);
         }
 
-        var checkedUrls = urls is null ? null : CheckWebUrls(urls, "--web-url");
-        var folder = folderArg is null ? null : NormalizeFolder(folderArg, "--data-dir");
+        var checkedUrls = urls is null ? null : SettingsFile.CheckWebUrls(urls, "--web-url");
+        var folder = folderArg is null ? null : SettingsFile.NormalizeFolder(folderArg, "--data-dir");
         EnsureLoaded();
         lock (gate)
             if (checkedUrls is not null) webUrl = checkedUrls;
@@ -163,147 +159,6 @@ public sealed class DeploymentSettings
         {
             lock (gate) loaded = true;
             GameDebugger.LogError("Deployment settings not used: " + e.Message);
-        }
-    }
-
-    sealed record ParsedSettings(IReadOnlyList<string>? WebUrl, string? DataDir, string? Notch, Dictionary<string, JsonElement> Extra);
-
-    static ParsedSettings Parse(string text, string path)
-    {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The settings file {path} is not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"The settings file {path} must hold a JSON object.");
-
-            IReadOnlyList<string>? urls = null;
-            string? dataDir = null, notch = null;
-            var extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var property in root.EnumerateObject())
-                {
-                    switch (property.Name)
-                    {
-                        case WebUrlKey:
-                            urls = CheckWebUrls(ReadUrlList(property.Value), WebUrlKey);
-                            break;
-                        case DataDirKey:
-                            dataDir = ReadDataDir(property.Value, path);
-                            break;
-                        case NotchKey:
-                            notch = ReadNotch(property.Value);
-                            break;
-                        default:
-                            extra[property.Name] = property.Value.Clone();
-                            break;
-                    }
-                }
-            }
-            catch (ArgumentException e)
-            {
-                throw new InvalidDataException($"The settings file {path}: {e.Message}", e);
-            }
-            return new ParsedSettings(urls, dataDir, notch, extra);
-        }
-    }
-
-    static List<string> ReadUrlList(JsonElement value)
-    {
-        if (value.ValueKind == JsonValueKind.String) return new List<string> { value.GetString()! };
-        if (value.ValueKind != JsonValueKind.Array)
-            throw new ArgumentException($"\"{WebUrlKey}\" must be a URL or a list of URLs.");
-        var urls = new List<string>();
-        foreach (var item in value.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.String)
-                throw new ArgumentException($"\"{WebUrlKey}\" must list URLs as strings.");
-            urls.Add(item.GetString()!);
-        }
-        return urls;
-    }
-
-    static string ReadDataDir(JsonElement value, string settingsPath)
-    {
-        if (value.ValueKind != JsonValueKind.String)
-            throw new ArgumentException($"\"{DataDirKey}\" must be a folder path.");
-        var folder = value.GetString()!;
-        if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException($"\"{DataDirKey}\" must not be empty.");
-        // A relative folder is meant relative to the file that names it, not to the working folder.
-        var baseFolder = Path.GetDirectoryName(Path.GetFullPath(settingsPath)) ?? ".";
-        return NormalizeFolder(Path.Combine(baseFolder, folder), $"\"{DataDirKey}\"");
-    }
-
-    static string ReadNotch(JsonElement value)
-    {
-        switch (value.ValueKind)
-        {
-            case JsonValueKind.Object:
-                return value.GetRawText();
-            case JsonValueKind.String:
-                var text = value.GetString()!;
-                CheckJsonObject(text, $"\"{NotchKey}\"");
-                return text;
-            default:
-                throw new ArgumentException($"\"{NotchKey}\" must be a JSON object (or its text).");
-        }
-    }
-
-    static IReadOnlyList<string> CheckWebUrls(IEnumerable<string> urls, string what)
-    {
-        var result = new List<string>();
-        foreach (var url in urls)
-        {
-            if (string.IsNullOrWhiteSpace(url)) throw new ArgumentException($"{what}: an update-server URL must not be empty.");
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new ArgumentException($"{what}: \"{url}\" is not an absolute http or https URL.");
-            if (url.Contains('?') || url.Contains('#'))
-                throw new ArgumentException($"{what}: \"{url}\" must be a folder URL without query or fragment.");
-            result.Add(url.EndsWith('/') ? url : url + "/");
-        }
-        return result.AsReadOnly();
-    }
-
-    /// <summary>An absolute folder with '/' separators and no trailing '/' (a drive root keeps its "c:/").</summary>
-    static string NormalizeFolder(string folder, string what)
-    {
-        if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException($"{what}: the folder must not be empty.");
-        string full;
-        try { full = Path.GetFullPath(folder); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new ArgumentException($"{what}: \"{folder}\" is not a valid folder path: {e.Message}", e);
-        }
-        full = full.Replace('\\', '/');
-        while (full.Length > 1 && full.EndsWith('/') && !full.EndsWith(":/", StringComparison.Ordinal)) full = full[..^1];
-        return full;
-    }
-
-    static void CheckJsonObject(string text, string what)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ArgumentException($"{what} must be a JSON object.");
-        }
-        catch (JsonException e)
-        {
-            throw new ArgumentException($"{what} is not valid JSON: {e.Message}", e);
         }
     }
 
