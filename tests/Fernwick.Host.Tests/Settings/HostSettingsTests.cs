@@ -117,6 +117,18 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AToolsBareVMTakesTheFilesDataFolderToo()
+    {
+        driver.World.AppState.platform = RuntimePlatform.LinuxPlayer;
+        HostSettings.Load(WriteSettings("""{ "dataDir": "bare" }"""));
+        using var vm = new Fernwick.Scripting.LuaVM();
+
+        HostScriptSetup.PrepareVM(vm, managers: false);
+
+        Assert.Equal(Path.GetFullPath(folder.File("bare")).Replace('\\', '/') + "/", Util.DataPath);
+    }
+
+    [Fact]
     public void AFolderTheWorldWasGivenWinsOverTheFileAtBoot()
     {
         driver.World.AppState.platform = RuntimePlatform.LinuxPlayer;
