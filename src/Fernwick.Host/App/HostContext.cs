@@ -16,6 +16,11 @@ public sealed class HostContext
 {
     static readonly ConditionalWeakTable<World, HostContext> perWorld = new();
 
+    // The context this thread used last: host code reads its world's context on every log line and
+    // setting, and the table lookup costs more than the comparison. A cache only, never consulted
+    // for another world.
+    [ThreadStatic] static HostContext? lastUsed;
+
     AppFacade? facade;
     LuaVM? adoptNext;
 
@@ -46,10 +51,17 @@ public sealed class HostContext
     internal static IEnumerable<HostContext> All => perWorld.Select(pair => pair.Value).ToArray();
 
     /// <summary>The context of the calling thread's world; throws when the thread runs no world.</summary>
-    public static HostContext Current => For(World.Current);
+    public static HostContext Current => Of(World.Current);
 
     /// <summary>The context of the calling thread's world, or null when the thread runs none.</summary>
-    public static HostContext? CurrentOrNull => World.CurrentOrNull is { } world ? For(world) : null;
+    public static HostContext? CurrentOrNull => World.CurrentOrNull is { } world ? Of(world) : null;
+
+    static HostContext Of(World world)
+    {
+        var last = lastUsed;
+        if (last is not null && ReferenceEquals(last.World, world)) return last;
+        return lastUsed = For(world);
+    }
 
     public World World { get; }
 

@@ -1,3 +1,5 @@
+using EngineLog = Fernwick.Engine.Log;
+
 namespace Fernwick.Host;
 
 /// <summary>
@@ -41,11 +43,21 @@ public static class GameDebugger
     /// <inheritdoc cref="HostLogger.EnableWriteLog"/>
     public static void EnableWriteLog(bool isEnable) => Logger.EnableWriteLog(isEnable);
 
-    public static void Log(string? message) => Logger.Log(message);
+    // Console lines go through the engine log: while its one switch is off, no logger is asked.
+    public static void Log(string? message)
+    {
+        if (EngineLog.Enabled) Logger.Log(message);
+    }
 
-    public static void LogWarning(string? message) => Logger.LogWarning(message);
+    public static void LogWarning(string? message)
+    {
+        if (EngineLog.Enabled) Logger.LogWarning(message);
+    }
 
-    public static void LogError(string? message) => Logger.LogError(message);
+    public static void LogError(string? message)
+    {
+        if (EngineLog.Enabled) Logger.LogError(message);
+    }
 
     /// <summary>A file line followed by the caller's stack.</summary>
     public static void WriteLog(string? message) => Logger.WriteLog(message);
