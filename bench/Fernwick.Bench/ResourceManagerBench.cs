@@ -27,9 +27,10 @@ public class ResourceManagerBench
 
     void CreateContent()
     {
-        Util.EnableLog(false);
         folder = Path.Combine(Path.GetTempPath(), "fernwick-bench-" + Guid.NewGuid().ToString("N"));
         world = new World();
+        // The logging switch belongs to the world's host, so it is set once the world exists.
+        Util.EnableLog(false);
         world.AppState.platform = RuntimePlatform.Android;
         world.AppState.persistentDataPath = folder;
         sprites = ResourceBenchData.Write(Util.DataPath, BundleCount, SpritesPerBundle);

@@ -7,48 +7,36 @@ namespace Fernwick.Host;
 /// Builds the start-up scene for tools and tests: the scene object "GameManager" and an object
 /// carrying <see cref="Main"/>, whose first enable starts the application facade, so the fourteen
 /// managers exist when <see cref="Boot"/> returns. The boot sequence of the game manager is not
-/// part of it. The registry is process-wide: one booted world at a time.
+/// part of it. Each world boots a host of its own (<see cref="HostContext"/>), once.
 /// </summary>
 public static class HostBoot
 {
     public const string MainObjectName = "Main";
 
-    static readonly object gate = new();
-    static World? bootedWorld;
-
     /// <summary>
-    /// Boots the registry in the calling thread's world, from an empty registry. With
-    /// <paramref name="scriptVM"/> the script host takes that VM over instead of making its own.
-    /// Throws when this or another live world is already booted.
+    /// Boots the host of the calling thread's world, from an empty registry. The settings file's
+    /// data folder, if it names one, becomes the world's data folder unless the world was given one
+    /// already. With <paramref name="scriptVM"/> the script host takes that VM over instead of making
+    /// its own. Throws when this world is already booted.
     /// </summary>
     public static Main Boot(LuaVM? scriptVM = null)
     {
-        var world = World.Current;
-        lock (gate)
-        {
-            if (bootedWorld is { IsDisposed: false } other)
-                throw new InvalidOperationException(other == world
-                    ? "This world is already booted."
-                    : "Another world is booted: the manager registry is process-wide, so one booted world runs at a time.");
-            bootedWorld = world;
-        }
-        AppFacade.Reset();
+        var context = HostContext.Current;
+        context.MarkBooted();
+        context.Settings.ApplyDataDir(context.World.AppState);
+        context.ResetFacade();
         if (SceneObject.Find(Facade.GameManagerObjectName) is null) _ = new SceneObject(Facade.GameManagerObjectName);
-        using var adoption = scriptVM is null ? null : LuaManager.AdoptVM(scriptVM);
+        using var adoption = scriptVM is null ? null : context.AdoptVM(scriptVM);
         return new SceneObject(MainObjectName).AddComponent<Main>();
     }
 
-    /// <summary>Empties the registry unless a live world is booted (whose registry it is).</summary>
+    /// <summary>Empties the calling thread's world's registry unless that world is booted (whose registry it is).</summary>
     internal static void ResetIfIdle()
     {
-        lock (gate)
-            if (bootedWorld is null or { IsDisposed: true }) AppFacade.Reset();
+        var context = HostContext.Current;
+        if (!context.IsBooted) context.ResetFacade();
     }
 
-    /// <summary>Forgets the booted world and the registry (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (gate) bootedWorld = null;
-        AppFacade.Reset();
-    }
+    /// <summary>Puts the calling thread's world's host back to a fresh context (for tests).</summary>
+    internal static void ResetForTests() => HostContext.Current.ResetForTests();
 }

@@ -16,7 +16,8 @@ public static class HostScriptSetup
 
     /// <summary>
     /// Prepares the tool's VM, on the world's thread, before the script runs; returns the script
-    /// host, or null without managers (then <c>GetManager</c> finds nothing).
+    /// host, or null without managers (then <c>GetManager</c> finds nothing). Either way the world
+    /// takes the settings file's data folder as the boot does, unless it was given one.
     /// </summary>
     public static LuaManager? PrepareVM(LuaVM vm, bool managers = true)
     {
@@ -25,6 +26,8 @@ public static class HostScriptSetup
         if (!managers)
         {
             HostBoot.ResetIfIdle();
+            var context = HostContext.Current;
+            context.Settings.ApplyDataDir(context.World.AppState);
             return null;
         }
         HostBoot.Boot(vm);

@@ -3,9 +3,10 @@ using Fernwick.Engine;
 namespace Fernwick.Host;
 
 /// <summary>
-/// Build constants and process-wide settings of the application. Members scripts may only read
-/// are constants or get-only; members scripts may also assign are plain static fields or
-/// properties with a setter; members scripts never see are internal.
+/// Build constants and run-time settings of the application. The run-time settings belong to the
+/// calling thread's world (<see cref="HostContext.App"/>); the static names read and assign them.
+/// Members scripts may only read are constants or get-only; members scripts may also assign are
+/// static properties with a setter; members scripts never see are internal.
 /// </summary>
 public static class AppConst
 {
@@ -49,29 +50,29 @@ public static class AppConst
 
     public const string AppVersion = "1.0.25";
 
-    // ---- Run-time settings -------------------------------------------------------------------
+    // ---- Run-time settings (per world) --------------------------------------------------------
 
-    public static bool LuaByteMode = true;
-    public static bool LuaBundleMode = true;
-    public static bool isPureMode = false;
+    static AppValues Values => HostContext.Current.App;
+
+    public static bool LuaByteMode { get => Values.LuaByteMode; set => Values.LuaByteMode = value; }
+    public static bool LuaBundleMode { get => Values.LuaBundleMode; set => Values.LuaBundleMode = value; }
+    public static bool isPureMode { get => Values.isPureMode; set => Values.isPureMode = value; }
 
     /// <summary>Logging on or off; applied once at boot.</summary>
-    public static bool isEnableLog = false;
+    public static bool isEnableLog { get => Values.isEnableLog; set => Values.isEnableLog = value; }
 
-    public static string UserId = "";
-    public static int SocketPort = 0;
-    public static string SocketAddress = "";
-    public static bool IsOpenScreenClick = true;
-    public static bool isEnableSQLite = false;
-    public static string ResPathName = "Res";
+    public static string UserId { get => Values.UserId; set => Values.UserId = value; }
+    public static int SocketPort { get => Values.SocketPort; set => Values.SocketPort = value; }
+    public static string SocketAddress { get => Values.SocketAddress; set => Values.SocketAddress = value; }
+    public static bool IsOpenScreenClick { get => Values.IsOpenScreenClick; set => Values.IsOpenScreenClick = value; }
+    public static bool isEnableSQLite { get => Values.isEnableSQLite; set => Values.isEnableSQLite = value; }
+    public static string ResPathName { get => Values.ResPathName; set => Values.ResPathName = value; }
 
     /// <summary>The current UI language as its language number (1: simplified Chinese).</summary>
-    public static int LanguageType = 1;
+    public static int LanguageType { get => Values.LanguageType; set => Values.LanguageType = value; }
 
     /// <summary>Set by the scripts once their start-up is done.</summary>
-    public static bool LuaIsInitOK = false;
-
-    static List<string>? webUrl;
+    public static bool LuaIsInitOK { get => Values.LuaIsInitOK; set => Values.LuaIsInitOK = value; }
 
     /// <summary>
     /// Base URLs of the update server, each ending in "/"; all of them are asked. They are
@@ -80,8 +81,12 @@ public static class AppConst
     /// </summary>
     public static List<string> WebUrl
     {
-        get => webUrl ??= new List<string>(HostSettings.WebUrl);
-        set => webUrl = value ?? new List<string>();
+        get
+        {
+            var values = Values;
+            return values.webUrl ??= new List<string>(HostSettings.WebUrl);
+        }
+        set => Values.webUrl = value ?? new List<string>();
     }
 
     // ---- UI resolution -------------------------------------------------------------------
@@ -90,10 +95,18 @@ public static class AppConst
     public static Vector2 UIReferenceResolution { get; } = new(1920f, 1080f);
 
     /// <summary>Cached real UI resolution; (0, 0) until computed.</summary>
-    internal static Vector2 _UIRealResolution;
+    internal static Vector2 _UIRealResolution
+    {
+        get => Values.uiRealResolution;
+        set => Values.uiRealResolution = value;
+    }
 
     /// <summary>Cached UI scale; 0 until computed.</summary>
-    internal static float _UIRealResolutionSize;
+    internal static float _UIRealResolutionSize
+    {
+        get => Values.uiRealResolutionSize;
+        set => Values.uiRealResolutionSize = value;
+    }
 
     /// <summary>
     /// The reference resolution stretched along one axis to the screen's aspect ratio, from the
@@ -169,23 +182,6 @@ public static class AppConst
         Fernwick.Engine.ScreenOrientation c, Fernwick.Engine.ScreenOrientation d) =>
         Screen.orientation = a | b | c | d;
 
-    /// <summary>Puts every run-time setting back to its initial value and forgets the UI caches.</summary>
-    internal static void ResetForTests()
-    {
-        LuaByteMode = true;
-        LuaBundleMode = true;
-        isPureMode = false;
-        isEnableLog = false;
-        UserId = "";
-        SocketPort = 0;
-        SocketAddress = "";
-        IsOpenScreenClick = true;
-        isEnableSQLite = false;
-        ResPathName = "Res";
-        LanguageType = 1;
-        LuaIsInitOK = false;
-        webUrl = null;
-        _UIRealResolution = Vector2.zero;
-        _UIRealResolutionSize = 0f;
-    }
+    /// <summary>Puts every run-time setting of this world back to its initial value and forgets the UI caches.</summary>
+    internal static void ResetForTests() => Values.Reset();
 }

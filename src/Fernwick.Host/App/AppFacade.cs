@@ -1,26 +1,19 @@
 namespace Fernwick.Host;
 
 /// <summary>
-/// The application facade: the process-wide registry of managers and commands. Its start-up
-/// command adds the managers; <see cref="StartUp"/> runs it once per process.
+/// The application facade: the registry of managers and commands of the calling thread's world
+/// (one per world, held by its <see cref="HostContext"/>). Its start-up command adds the managers;
+/// <see cref="StartUp"/> runs it once per registry.
 /// </summary>
 public sealed class AppFacade : Facade
 {
-    static AppFacade? instance;
-    static readonly object instanceGate = new();
-
     AppFacade() { }
 
-    /// <summary>The singleton, created on first use.</summary>
-    public static AppFacade Instance
-    {
-        get
-        {
-            var current = Volatile.Read(ref instance);
-            if (current is not null) return current;
-            lock (instanceGate) return instance ??= new AppFacade();
-        }
-    }
+    /// <summary>The registry of the calling thread's world, created on first use.</summary>
+    public static AppFacade Instance => HostContext.Current.Facade;
+
+    /// <summary>A fresh registry, for the world context that holds it.</summary>
+    internal static AppFacade Create() => new();
 
     protected override void InitFramework()
     {
@@ -35,13 +28,6 @@ public sealed class AppFacade : Facade
         RemoveMultiCommand(NotiConst.START_UP);
     }
 
-    /// <summary>Drops the singleton and the registry, as at process start.</summary>
-    internal static void Reset()
-    {
-        lock (instanceGate)
-        {
-            instance = null;
-            ResetRegistry();
-        }
-    }
+    /// <summary>Drops the calling thread's world's registry, as before its first use.</summary>
+    internal static void Reset() => HostContext.Current.ResetFacade();
 }

@@ -5,8 +5,9 @@ namespace Fernwick.Host;
 
 /// <summary>
 /// The registry of managers by name and the front of the command dispatcher. The managers are
-/// components of the scene object "GameManager", found by name once and cached; the registry is
-/// process-wide. Registration and delivery happen on the main thread.
+/// components of the scene object "GameManager", found by name once and cached; each world has a
+/// registry of its own (<see cref="HostContext.Facade"/>). Registration and delivery happen on the
+/// world's main thread.
 /// </summary>
 public class Facade
 {
@@ -14,8 +15,8 @@ public class Facade
     public const string GameManagerObjectName = "GameManager";
 
     protected IController? m_controller;
-    static SceneObject? m_GameManager;
-    static readonly OrderedDictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+    SceneObject? m_GameManager;
+    readonly OrderedDictionary<string, object> m_Managers = new(StringComparer.Ordinal);
 
     protected Facade()
     {
@@ -123,10 +124,15 @@ public class Facade
         manager as T ?? throw new InvalidCastException(
             $"The manager registered as \"{typeName}\" is a {manager.GetType().Name}, not a {typeof(T).Name}.");
 
-    /// <summary>Forgets every manager and the cached "GameManager" object (a fresh process, for tests and tools).</summary>
-    internal static void ResetRegistry()
+    /// <summary>
+    /// Forgets every manager, every command and the cached "GameManager" object, then registers the
+    /// initial commands again: the registry as it was new. Holders of this facade keep a valid one.
+    /// </summary>
+    internal void ResetRegistry()
     {
         m_Managers.Clear();
         m_GameManager = null;
+        m_controller = null;
+        InitFramework();
     }
 }

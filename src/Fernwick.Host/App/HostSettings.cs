@@ -4,315 +4,48 @@ using Fernwick.Engine;
 namespace Fernwick.Host;
 
 /// <summary>
-/// Deployment settings: what differs between installations and is never built into the code
-/// (update-server addresses, the data folder, the desktop's display cut-out answer, service ids).
-/// They come from the settings file "fernwick.settings.json" beside the executable, loaded once on
-/// first use, and from the command line, which wins. Tools and tests may also set them directly.
+/// The deployment settings of the calling thread's world (<see cref="DeploymentSettings"/> in its
+/// <see cref="HostContext"/>): update-server addresses, the display cut-out answer and the other
+/// keys of the settings file "fernwick.settings.json". The data folder is the world's own
+/// (<see cref="Util.DataPath"/>); the file's "dataDir" is handed to the world at boot.
 /// </summary>
-/// <remarks>
-/// The file is a JSON object; comments and trailing commas are allowed:
-/// <code>
-/// {
-///   "webUrl": ["https://updates.example.org/fernwick/wclienttaptap/"],  // or one string
-///   "dataDir": "/srv/fernwick-data",    // relative paths start at the file's folder
-///   "notch": { "hasNotch": false, "notch_left": 0, "notchType": "AndroidP" }
-/// }
-/// </code>
-/// Other keys are kept as they are for the parts of the host that read them (<see cref="TryGetValue"/>).
-/// Values are never logged: some of them identify accounts.
-/// </remarks>
 public static class HostSettings
 {
-    public const string FileName = "fernwick.settings.json";
+    public const string FileName = DeploymentSettings.FileName;
 
-    const string WebUrlKey = "webUrl";
-    const string DataDirKey = "dataDir";
-    const string NotchKey = "notch";
-
-    static readonly object gate = new();
-    static bool loaded;
-    static IReadOnlyList<string> webUrl = Array.Empty<string>();
-    static string? dataDirOverride;
-    static string? notchJson;
-    static Dictionary<string, JsonElement> extra = new(StringComparer.Ordinal);
+    static DeploymentSettings Settings => HostContext.Current.Settings;
 
     /// <summary>The settings file beside the executable.</summary>
-    public static string DefaultFilePath => Path.Combine(AppContext.BaseDirectory, FileName);
+    public static string DefaultFilePath => DeploymentSettings.DefaultFilePath;
 
-    /// <summary>Base URLs of the update server, each an absolute http(s) URL ending in "/" (one is
-    /// appended when missing). Empty when nothing is configured: there is no update server.</summary>
+    /// <inheritdoc cref="DeploymentSettings.WebUrl"/>
     public static IReadOnlyList<string> WebUrl
     {
-        get { EnsureLoaded(); lock (gate) return webUrl; }
-        set
-        {
-            var checkedUrls = CheckWebUrls(value ?? throw new ArgumentNullException(nameof(value)), "WebUrl");
-            lock (gate) { loaded = true; webUrl = checkedUrls; }
-        }
+        get => Settings.WebUrl;
+        set => Settings.WebUrl = value;
     }
 
-    /// <summary>The data folder to use instead of the per-user one on desktop players, as an
-    /// absolute path with '/' separators and no trailing '/'; null when not set.</summary>
-    public static string? DataDirOverride
-    {
-        get { EnsureLoaded(); lock (gate) return dataDirOverride; }
-        set
-        {
-            var folder = value is null ? null : NormalizeFolder(value, "data folder");
-            lock (gate) { loaded = true; dataDirOverride = folder; }
-        }
-    }
-
-    /// <summary>The display cut-out answer the desktop gives (a JSON object as text), or null for "no cut-out".</summary>
+    /// <inheritdoc cref="DeploymentSettings.NotchJson"/>
     public static string? NotchJson
     {
-        get { EnsureLoaded(); lock (gate) return notchJson; }
-        set
-        {
-            if (value is not null) CheckJsonObject(value, "NotchJson");
-            lock (gate) { loaded = true; notchJson = value; }
-        }
+        get => Settings.NotchJson;
+        set => Settings.NotchJson = value;
     }
 
-    /// <summary>A setting of the file that this class does not interpret itself.</summary>
-    public static bool TryGetValue(string key, out JsonElement value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        EnsureLoaded();
-        lock (gate) return extra.TryGetValue(key, out value);
-    }
+    /// <inheritdoc cref="DeploymentSettings.TryGetValue"/>
+    public static bool TryGetValue(string key, out JsonElement value) => Settings.TryGetValue(key, out value);
 
-    /// <summary>
-    /// Reads the settings file (by default the one beside the executable). A missing file leaves
-    /// the settings as they are; a malformed one throws <see cref="InvalidDataException"/> naming the
-    /// file and the fault, and changes nothing.
-    /// </summary>
-    public static void Load(string? filePath = null)
-    {
-        var path = filePath ?? DefaultFilePath;
-        if (!File.Exists(path))
-        {
-            lock (gate) loaded = true;
-            return;
-        }
-        var parsed = Parse(File.ReadAllText(path), path);
-        lock (gate)
-        {
-            loaded = true;
-            if (parsed.WebUrl is not null) webUrl = parsed.WebUrl;
-            if (parsed.DataDir is not null) dataDirOverride = parsed.DataDir;
-            if (parsed.Notch is not null) notchJson = parsed.Notch;
-            extra = parsed.Extra;
-        }
-    }
+    /// <inheritdoc cref="DeploymentSettings.Load"/>
+    public static void Load(string? filePath = null) => Settings.Load(filePath);
 
-    /// <summary>
-    /// Takes the deployment options out of a command line and applies them over the file's values:
-    /// "--web-url URL" (repeatable; the given URLs replace the file's list) and "--data-dir FOLDER".
-    /// Returns the other arguments in order. Throws <see cref="ArgumentException"/> for an option
-    /// without its value or with an invalid one.
-    /// </summary>
-    public static IReadOnlyList<string> ApplyCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        var rest = new List<string>();
-        List<string>? urls = null;
-        string? dataDir = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg is "--web-url" or "--data-dir")
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"The option {arg} needs a value.", nameof(args));
-                var value = args[++i];
-                if (arg == "--web-url") (urls ??= new List<string>()).Add(value);
-                else dataDir = value;
-            }
-            else rest.Add(arg);
-        }
+    /// <summary>Applies "--web-url" and "--data-dir" of a command line to the calling thread's world
+    /// (<see cref="DeploymentSettings.ApplyCommandLine"/>); returns the other arguments.</summary>
+    public static IReadOnlyList<string> ApplyCommandLine(IReadOnlyList<string> args) =>
+        Settings.ApplyCommandLine(args, World.Current.AppState);
 
-        var checkedUrls = urls is null ? null : CheckWebUrls(urls, "--web-url");
-        var folder = dataDir is null ? null : NormalizeFolder(dataDir, "--data-dir");
-        EnsureLoaded();
-        lock (gate)
-        {
-            if (checkedUrls is not null) webUrl = checkedUrls;
-            if (folder is not null) dataDirOverride = folder;
-        }
-        return rest;
-    }
+    /// <summary>Back to "nothing configured, file not read yet" (this world's settings).</summary>
+    internal static void ResetForTests() => Settings.Reset();
 
-    /// <summary>Loads the default file on first use; a malformed file is reported and its values ignored.</summary>
-    static void EnsureLoaded()
-    {
-        lock (gate)
-            if (loaded) return;
-        try { Load(); }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            lock (gate) loaded = true;
-            GameDebugger.LogError("Deployment settings not used: " + e.Message);
-        }
-    }
-
-    sealed record ParsedSettings(IReadOnlyList<string>? WebUrl, string? DataDir, string? Notch, Dictionary<string, JsonElement> Extra);
-
-    static ParsedSettings Parse(string text, string path)
-    {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The settings file {path} is not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"The settings file {path} must hold a JSON object.");
-
-            IReadOnlyList<string>? urls = null;
-            string? dataDir = null, notch = null;
-            var extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var property in root.EnumerateObject())
-                {
-                    switch (property.Name)
-                    {
-                        case WebUrlKey:
-                            urls = CheckWebUrls(ReadUrlList(property.Value), WebUrlKey);
-                            break;
-                        case DataDirKey:
-                            dataDir = ReadDataDir(property.Value, path);
-                            break;
-                        case NotchKey:
-                            notch = ReadNotch(property.Value);
-                            break;
-                        default:
-                            extra[property.Name] = property.Value.Clone();
-                            break;
-                    }
-                }
-            }
-            catch (ArgumentException e)
-            {
-                throw new InvalidDataException($"The settings file {path}: {e.Message}", e);
-            }
-            return new ParsedSettings(urls, dataDir, notch, extra);
-        }
-    }
-
-    static List<string> ReadUrlList(JsonElement value)
-    {
-        if (value.ValueKind == JsonValueKind.String) return new List<string> { value.GetString()! };
-        if (value.ValueKind != JsonValueKind.Array)
-            throw new ArgumentException($"\"{WebUrlKey}\" must be a URL or a list of URLs.");
-        var urls = new List<string>();
-        foreach (var item in value.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.String)
-                throw new ArgumentException($"\"{WebUrlKey}\" must list URLs as strings.");
-            urls.Add(item.GetString()!);
-        }
-        return urls;
-    }
-
-    static string ReadDataDir(JsonElement value, string settingsPath)
-    {
-        if (value.ValueKind != JsonValueKind.String)
-            throw new ArgumentException($"\"{DataDirKey}\" must be a folder path.");
-        var folder = value.GetString()!;
-        if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException($"\"{DataDirKey}\" must not be empty.");
-        // A relative folder is meant relative to the file that names it, not to the working folder.
-        var baseFolder = Path.GetDirectoryName(Path.GetFullPath(settingsPath)) ?? ".";
-        return NormalizeFolder(Path.Combine(baseFolder, folder), $"\"{DataDirKey}\"");
-    }
-
-    static string ReadNotch(JsonElement value)
-    {
-        switch (value.ValueKind)
-        {
-            case JsonValueKind.Object:
-                return value.GetRawText();
-            case JsonValueKind.String:
-                var text = value.GetString()!;
-                CheckJsonObject(text, $"\"{NotchKey}\"");
-                return text;
-            default:
-                throw new ArgumentException($"\"{NotchKey}\" must be a JSON object (or its text).");
-        }
-    }
-
-    static IReadOnlyList<string> CheckWebUrls(IEnumerable<string> urls, string what)
-    {
-        var result = new List<string>();
-        foreach (var url in urls)
-        {
-            if (string.IsNullOrWhiteSpace(url)) throw new ArgumentException($"{what}: an update-server URL must not be empty.");
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new ArgumentException($"{what}: \"{url}\" is not an absolute http or https URL.");
-            if (url.Contains('?') || url.Contains('#'))
-                throw new ArgumentException($"{what}: \"{url}\" must be a folder URL without query or fragment.");
-            result.Add(url.EndsWith('/') ? url : url + "/");
-        }
-        return result.AsReadOnly();
-    }
-
-    /// <summary>An absolute folder with '/' separators and no trailing '/' (a drive root keeps its "c:/").</summary>
-    static string NormalizeFolder(string folder, string what)
-    {
-        if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException($"{what}: the folder must not be empty.");
-        string full;
-        try { full = Path.GetFullPath(folder); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new ArgumentException($"{what}: \"{folder}\" is not a valid folder path: {e.Message}", e);
-        }
-        full = full.Replace('\\', '/');
-        while (full.Length > 1 && full.EndsWith('/') && !full.EndsWith(":/", StringComparison.Ordinal)) full = full[..^1];
-        return full;
-    }
-
-    static void CheckJsonObject(string text, string what)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ArgumentException($"{what} must be a JSON object.");
-        }
-        catch (JsonException e)
-        {
-            throw new ArgumentException($"{what} is not valid JSON: {e.Message}", e);
-        }
-    }
-
-    /// <summary>Back to "nothing configured, file not read yet".</summary>
-    internal static void ResetForTests()
-    {
-        lock (gate)
-        {
-            loaded = false;
-            webUrl = Array.Empty<string>();
-            dataDirOverride = null;
-            notchJson = null;
-            extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        }
-    }
-
-    /// <summary>Marks the settings as read without touching a file, so tests never pick one up.</summary>
-    internal static void MarkLoadedForTests()
-    {
-        lock (gate) loaded = true;
-    }
+    /// <summary>Marks this world's settings as read without touching a file, so tests never pick one up.</summary>
+    internal static void MarkLoadedForTests() => Settings.MarkLoaded();
 }

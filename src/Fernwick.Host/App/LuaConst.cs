@@ -2,12 +2,9 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host;
 
-/// <summary>Paths and switches of the script runtime.</summary>
+/// <summary>Paths and switches of the script runtime; the folders are fixed per world at their first read.</summary>
 public static class LuaConst
 {
-    static string? luaDirCache;
-    static string? luaResDirCache;
-
     /// <summary>The runtime opens its socket library.</summary>
     public const bool openLuaSocket = true;
 
@@ -23,18 +20,32 @@ public static class LuaConst
     public const string osDir = "Android";
 
     /// <summary>Editor-time script folder: the application data path + "/Gantrel/Ostrin/", fixed at first read.</summary>
-    public static string luaDir => luaDirCache ??= Application.dataPath + "/Gantrel/Ostrin/";
+    public static string luaDir
+    {
+        get
+        {
+            var values = HostContext.Current.App;
+            return values.luaDir ??= Application.dataPath + "/Gantrel/Ostrin/";
+        }
+    }
 
     /// <summary>"{persistent data path}/Android/Lua", fixed at first read.</summary>
-    public static string luaResDir =>
-        luaResDirCache ??= string.Format("{0}/{1}/Lua", Application.persistentDataPath, osDir);
+    public static string luaResDir
+    {
+        get
+        {
+            var values = HostContext.Current.App;
+            return values.luaResDir ??= string.Format("{0}/{1}/Lua", Application.persistentDataPath, osDir);
+        }
+    }
 
     /// <summary>Scripts are never looked up by module name here.</summary>
     public static string GetLuaPathByName(string modleName) => "";
 
     internal static void ResetForTests()
     {
-        luaDirCache = null;
-        luaResDirCache = null;
+        var values = HostContext.Current.App;
+        values.luaDir = null;
+        values.luaResDir = null;
     }
 }

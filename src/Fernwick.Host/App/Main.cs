@@ -27,4 +27,7 @@ public sealed class Main : Behaviour
         sceneObject.AddComponent<ScreenClick>();
         AppFacade.Instance.StartUp();
     }
+
+    // The world ends with its start-up scene: its logs must not wait for the process to end.
+    protected override void OnDestroy() => HostContext.Current.CloseLogs();
 }

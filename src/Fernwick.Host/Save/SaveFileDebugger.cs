@@ -1,187 +1,70 @@
-using System.Globalization;
-using System.IO.Compression;
-using System.Text;
 using Fernwick.Scripting;
 
 namespace Fernwick.Host;
 
 /// <summary>
-/// A per-player text log of save events written by the scripts: plain entries, script stacks
-/// shortened to file names and line numbers, and script errors. Each entry is its lines followed by
-/// an empty line; the first line starts with a tag and the local time. The file stays open between
-/// entries; logging never fails the caller. Main thread only.
+/// The save log as the scripts call it: the log of the calling thread's world
+/// (<see cref="HostContext.SaveLog"/>), or <see cref="SaveLogState.Detached"/> on a thread that runs
+/// no world. Plain entries, script stacks shortened to file names and line numbers, and script
+/// errors, in "DebuggerLog/" of the data folder. Logging never fails the caller. Main thread only.
 /// </summary>
 [LuaBind]
 public static class SaveFileDebugger
 {
-    public const string LogFileSuffix = "SFLog.log";
-    public const string LogFolderName = "DebuggerLog/";
-    const string InfoTag = "[WI] ";
-    const string ErrorTag = "[WE] ";
-    const string TimeFormat = "yy-MM-dd HH:mm:ss.fff";
+    public const string LogFileSuffix = SaveLogState.LogFileSuffix;
+    public const string LogFolderName = SaveLogState.LogFolderName;
 
-    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    static string? logFileDir;
-    static string logFileName = "";
-    static string? openPath;
+    static SaveLogState Current => HostContext.CurrentOrNull?.SaveLog ?? SaveLogState.Detached;
 
     /// <summary>Logging switched on.</summary>
-    public static bool EnableSave { get; set; } = true;
+    public static bool EnableSave
+    {
+        get => Current.EnableSave;
+        set => Current.EnableSave = value;
+    }
 
     /// <summary>The current log's file name (the scripts' name + "SFLog.log"); empty: nothing is logged.</summary>
-    public static string LogFileName => logFileName;
+    public static string LogFileName => Current.LogFileName;
 
     /// <summary>The folder of all logs: the data folder + "DebuggerLog/", taken on first use.</summary>
     public static string LogFileDir
     {
-        get => logFileDir ??= Util.DataPath + LogFolderName;
-        internal set
-        {
-            Unload();
-            logFileDir = value;
-        }
+        get => Current.LogFileDir;
+        internal set => Current.LogFileDir = value;
     }
 
     /// <summary>The open writer of the current log, or none.</summary>
-    public static StreamWriter? LogFileWriter { get; private set; }
+    public static StreamWriter? LogFileWriter => Current.LogFileWriter;
 
-    /// <summary>Logs to <paramref name="fileName"/> + "SFLog.log" from the next entry on (the open file is closed).</summary>
-    public static void SetSaveFileName(string fileName)
-    {
-        logFileName = (fileName ?? "") + LogFileSuffix;
-        Unload();
-    }
+    /// <inheritdoc cref="SaveLogState.SetSaveFileName"/>
+    public static void SetSaveFileName(string fileName) => Current.SetSaveFileName(fileName);
 
-    /// <summary>A plain entry; with <paramref name="EnableStack"/>, followed by the host's current stack.</summary>
-    public static void WriteLog(string message, bool EnableStack = false)
-    {
-        if (!CanWrite()) return;
-        var text = Begin(InfoTag).Append(message).Append('\n');
-        if (EnableStack) text.Append(Environment.StackTrace).Append('\n');
-        Write(text);
-    }
+    /// <inheritdoc cref="SaveLogState.WriteLog"/>
+    public static void WriteLog(string message, bool EnableStack = false) => Current.WriteLog(message, EnableStack);
 
-    /// <summary>
-    /// A script stack entry: the message's first line, "st:", then the stack lines after the next
-    /// <paramref name="offsetLine"/> ones, each cut to file name, line and function. A message of a
-    /// single line writes nothing.
-    /// </summary>
-    public static void WriteLogLua(string message, int offsetLine = 0)
-    {
-        if (!CanWrite() || message is null) return;
-        var lines = message.Split('\n');
-        if (lines.Length < 2) return;
-        var text = Begin(InfoTag).Append(lines[0]).Append('\n').Append("st:").Append('\n');
-        for (var i = 2 + Math.Max(0, offsetLine); i < lines.Length; i++) text.Append(ShortenStackLine(lines[i])).Append('\n');
-        Write(text);
-    }
+    /// <inheritdoc cref="SaveLogState.WriteLogLua"/>
+    public static void WriteLogLua(string message, int offsetLine = 0) => Current.WriteLogLua(message, offsetLine);
 
-    /// <summary>An error entry: the message, a line break, then the error text.</summary>
-    public static void WriteLuaException(string message, object? e)
-    {
-        if (!CanWrite()) return;
-        Write(Begin(ErrorTag).Append(message).Append('\n').Append(e).Append('\n'));
-    }
+    /// <inheritdoc cref="SaveLogState.WriteLuaException"/>
+    public static void WriteLuaException(string message, object? e) => Current.WriteLuaException(message, e);
 
-    /// <summary><see cref="LogFileDir"/> combined with <paramref name="fileName"/> + "SFLog.log".</summary>
-    public static string GetPath(string fileName) => Path.Combine(LogFileDir, fileName + LogFileSuffix);
+    /// <inheritdoc cref="SaveLogState.GetPath"/>
+    public static string GetPath(string fileName) => Current.GetPath(fileName);
 
-    public static bool ExistSaveLogData(string fileName) => FileUtil.ExistFile(GetPath(fileName));
+    public static bool ExistSaveLogData(string fileName) => Current.ExistSaveLogData(fileName);
 
-    /// <summary>Deletes that log (closing it first when it is the open one, so later entries start a new file).</summary>
-    public static void DeleteSaveLogData(string fileName)
-    {
-        var file = GetPath(fileName);
-        if (LogFileWriter is not null && file == openPath) Unload();
-        FileUtil.DeleteFile(file);
-    }
+    /// <inheritdoc cref="SaveLogState.DeleteSaveLogData"/>
+    public static void DeleteSaveLogData(string fileName) => Current.DeleteSaveLogData(fileName);
 
-    /// <summary>The whole log, gzip-compressed at the default level, entries still buffered included.
-    /// A missing file throws <see cref="FileNotFoundException"/>.</summary>
-    public static byte[] GetSaveLogData(string fileName)
-    {
-        try { LogFileWriter?.Flush(); }
-        catch (Exception) { }
-        byte[] content;
-        using (var file = new FileStream(GetPath(fileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-        {
-            content = new byte[file.Length];
-            file.ReadExactly(content);
-        }
-        using var output = new MemoryStream(content.Length / 4 + 64);
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(content);
-        return output.ToArray();
-    }
+    /// <inheritdoc cref="SaveLogState.GetSaveLogData"/>
+    public static byte[] GetSaveLogData(string fileName) => Current.GetSaveLogData(fileName);
 
-    /// <summary>Closes the open writer; the next entry opens the file again.</summary>
-    public static void Unload()
-    {
-        var writer = LogFileWriter;
-        LogFileWriter = null;
-        openPath = null;
-        try { writer?.Dispose(); }
-        catch (Exception) { }
-    }
+    /// <inheritdoc cref="SaveLogState.Unload"/>
+    public static void Unload() => Current.Unload();
 
-    /// <summary>Back to the state at process start: no file name, default folder, logging on, writer closed.</summary>
-    internal static void ResetForTests()
-    {
-        Unload();
-        logFileName = "";
-        logFileDir = null;
-        EnableSave = true;
-    }
+    /// <summary>Back to the state at start: no file name, default folder, logging on, writer closed (this thread's log).</summary>
+    internal static void ResetForTests() => Current.Reset();
 
-    /// <summary>Keeps the part after the last "/", drops "in function ", turns ".lua:" into ":" and
-    /// removes quotes and spaces: "\tscripts/game/SaveMgr.lua:12: in function 'Save'" gives "SaveMgr:12:Save".</summary>
-    internal static string ShortenStackLine(string line)
-    {
-        var slash = line.LastIndexOf('/');
-        if (slash >= 0) line = line[(slash + 1)..];
-        return line.Replace("in function ", "", StringComparison.Ordinal)
-            .Replace(".lua:", ":", StringComparison.Ordinal)
-            .Replace("'", "", StringComparison.Ordinal)
-            .Replace(" ", "", StringComparison.Ordinal);
-    }
-
-    static bool CanWrite() => EnableSave && logFileName.Length > 0;
-
-    static StringBuilder Begin(string tag) =>
-        new StringBuilder(128).Append(tag).Append(DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture));
-
-    static void Write(StringBuilder entry)
-    {
-        try
-        {
-            var writer = Writer();
-            if (writer is null) return;
-            writer.Write(entry.Append('\n').ToString());
-        }
-        catch (Exception)
-        {
-            // Logging never fails the caller; the next entry opens the file again.
-            Unload();
-        }
-    }
-
-    /// <summary>The open writer, opened (appending, UTF-8) on first use; none when the file cannot be opened.</summary>
-    static StreamWriter? Writer()
-    {
-        if (LogFileWriter is not null) return LogFileWriter;
-        try
-        {
-            var folder = LogFileDir;
-            Directory.CreateDirectory(folder);
-            var file = Path.Combine(folder, logFileName);
-            var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            LogFileWriter = new StreamWriter(stream, Utf8NoBom);
-            openPath = file;
-        }
-        catch (Exception)
-        {
-            LogFileWriter = null;
-            openPath = null;
-        }
-        return LogFileWriter;
-    }
+    /// <inheritdoc cref="SaveLogState.ShortenStackLine"/>
+    internal static string ShortenStackLine(string line) => SaveLogState.ShortenStackLine(line);
 }

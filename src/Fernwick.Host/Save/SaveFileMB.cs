@@ -6,8 +6,9 @@ namespace Fernwick.Host;
 /// <summary>
 /// The owner of the save stores: one main store, checked every frame for automatic saving, and any
 /// number of secondary stores found by name. Lives on its own scene object "SaveFile", which
-/// survives scene changes, for the whole run. It also owns the process-wide save lock and lists,
-/// moves and writes whole save files.
+/// survives scene changes, for the whole run; one per world, held by its <see cref="HostContext"/>.
+/// It also owns the save lock, which stays one for the whole process because the save workers of
+/// every world and the whole-file writes share it, and lists, moves and writes whole save files.
 /// </summary>
 [LuaBind]
 public sealed partial class SaveFileMB : Behaviour
@@ -16,9 +17,6 @@ public sealed partial class SaveFileMB : Behaviour
 
     /// <summary>How long the end of the run waits for save workers still writing.</summary>
     static readonly TimeSpan FinalWriteTimeout = TimeSpan.FromSeconds(10);
-
-    // One registry per engine world; a world belongs to one thread.
-    [ThreadStatic] static SaveFileMB? m_Instance;
 
     /// <summary>The lock of every save file write in the process: save workers, whole-file writes,
     /// recovery on load and image reads.</summary>
@@ -39,11 +37,12 @@ public sealed partial class SaveFileMB : Behaviour
     {
         get
         {
-            if (Alive(m_Instance)) return m_Instance!;
+            var context = HostContext.Current;
+            if (Alive(context.SaveRegistry)) return context.SaveRegistry!;
             var holder = new SceneObject(ObjectName);
             DontDestroyOnLoad(holder);
-            m_Instance = holder.AddComponent<SaveFileMB>();
-            return m_Instance;
+            context.SaveRegistry = holder.AddComponent<SaveFileMB>();
+            return context.SaveRegistry;
         }
     }
 
@@ -131,6 +130,6 @@ public sealed partial class SaveFileMB : Behaviour
         saveFileMgrs.Clear();
         SaveFileDebugger.Unload();
         SaveFileManager.WaitForPendingWrites(FinalWriteTimeout);
-        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+        if (HostContext.CurrentOrNull is { } context && ReferenceEquals(context.SaveRegistry, this)) context.SaveRegistry = null;
     }
 }

@@ -9,10 +9,6 @@ public sealed partial class SaveFileManager
     const string LogTag = " SaveFile_S ";
     const string SeparatorLine = tableSplit + "\n";
 
-    // Every worker still writing, so the end of the run can wait for them.
-    static readonly object pendingGate = new();
-    static readonly List<Task> pendingWrites = new();
-
     readonly List<string> saveParts = new();
 
     // What this store wrote last, read by GetSaveData; guarded by the save lock.
@@ -97,18 +93,16 @@ public sealed partial class SaveFileManager
     {
         var previous = saveTask;
         if (previous is { IsCompleted: false }) previous.Wait();
-        var task = Task.Run(() => WriteFile(text, main, temp));
+        // The worker runs no world: it is handed the save state of the world that saves.
+        var saves = SaveState.Current;
+        var task = Task.Run(() => WriteFile(text, main, temp, saves));
         saveTask = task;
-        lock (pendingGate)
-        {
-            pendingWrites.RemoveAll(t => t.IsCompleted);
-            pendingWrites.Add(task);
-        }
+        saves.AddPendingWrite(task);
     }
 
     /// <summary>The worker: stamps, compresses and writes the file under the process-wide save lock.
     /// A failure ends the worker with an error line; the main file is then as it was.</summary>
-    void WriteFile(string[] text, string main, string temp)
+    void WriteFile(string[] text, string main, string temp, SaveState saves)
     {
         lock (SaveFileMB.saveLock)
         {
@@ -116,10 +110,10 @@ public sealed partial class SaveFileManager
             {
                 var image = SaveEnvelope.Build(Util.GetTimeStamp(), text);
                 lastImage = null;
-                lastImageOfAnyStore = null;
+                saves.lastImage = null;
                 SaveFileReplace.Write(main, temp, image);
                 lastImage = image;
-                lastImageOfAnyStore = image;
+                saves.lastImage = image;
             }
             catch (Exception e)
             {
@@ -128,16 +122,7 @@ public sealed partial class SaveFileManager
         }
     }
 
-    /// <summary>Waits (at most <paramref name="timeout"/>) for every save worker of the process that is
-    /// still writing, so a save made just before the process ends reaches the disk. True when all finished.</summary>
-    internal static bool WaitForPendingWrites(TimeSpan timeout)
-    {
-        Task[] running;
-        lock (pendingGate)
-        {
-            pendingWrites.RemoveAll(t => t.IsCompleted);
-            running = pendingWrites.ToArray();
-        }
-        return running.Length == 0 || Task.WaitAll(running, timeout);
-    }
+    /// <summary>Waits (at most <paramref name="timeout"/>) for every save worker of the calling
+    /// thread's world that is still writing. True when all finished.</summary>
+    internal static bool WaitForPendingWrites(TimeSpan timeout) => SaveState.Current.WaitForPendingWrites(timeout);
 }

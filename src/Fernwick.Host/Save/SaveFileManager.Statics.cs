@@ -25,17 +25,18 @@ public sealed partial class SaveFileManager
 
     internal static readonly byte[] MarkerBytes = Encoding.ASCII.GetBytes(ysConst);
 
-    static long uuIdCounter;
-    static byte[]? lastImageOfAnyStore;
-
     /// <summary>A new row id: each read takes the next one (the first of a run is 1). Shared by all
-    /// stores and tables of the process.</summary>
-    public static long uuId => Interlocked.Increment(ref uuIdCounter);
+    /// stores and tables of the calling thread's world (<see cref="HostContext.Saves"/>).</summary>
+    public static long uuId => SaveState.Current.NextRowId();
 
-    /// <summary>The bytes of the file most recently written by any store of the process, or none.
-    /// A store's own last image is what <see cref="GetSaveData"/> returns.</summary>
+    /// <summary>The bytes of the file most recently written by any store of the calling thread's
+    /// world, or none. A store's own last image is what <see cref="GetSaveData"/> returns.</summary>
     public static byte[]? saveData
     {
-        get { lock (SaveFileMB.saveLock) return lastImageOfAnyStore; }
+        get
+        {
+            var saves = SaveState.Current;
+            lock (SaveFileMB.saveLock) return saves.lastImage;
+        }
     }
 }

@@ -100,10 +100,12 @@ public sealed partial class SaveFileTable
                 (recode ??= new()).Add(i);
         }
 
+        // Row ids come from the world's counter (SaveFileManager.uuId), looked up once per block.
+        var saves = SaveState.Current;
         for (var r = 1 + stored; r < lines.Count; r++)
         {
             var row = new SaveFileData(this);
-            row.Load(SaveFileManager.uuId, lines[r], sort, colsNames, layoutChanged);
+            row.Load(saves.NextRowId(), lines[r], sort, colsNames, layoutChanged);
             if (recode is not null)
                 foreach (var i in recode) RecodeColumn(i, [row]);
             dataDict.Add(row.uuid, row);

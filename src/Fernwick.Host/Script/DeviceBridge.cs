@@ -31,8 +31,13 @@ public sealed class DeviceBridge
 
     /// <summary>Receives the cut-out answer (a JSON text) of <see cref="CheckNotch"/>, one frame after the
     /// request. When unset, the answer goes where a phone sends it: to the public method
-    /// "CheckNotchCallback(string)" of the components on the scene object "GameManager".</summary>
-    public static Action<string>? NotchCallback { get; set; }
+    /// "CheckNotchCallback(string)" of the components on the scene object "GameManager".
+    /// Per world (<see cref="HostContext.NotchCallback"/>).</summary>
+    public static Action<string>? NotchCallback
+    {
+        get => HostContext.Current.NotchCallback;
+        set => HostContext.Current.NotchCallback = value;
+    }
 
     /// <summary>
     /// The device identifier ("getSysSAVEUUID"): 32 lower-case hexadecimal digits kept in the data

@@ -29,32 +29,13 @@ public sealed class LuaManager : Manager
     /// <summary>The loader's script bundles by name.</summary>
     internal BundleScriptSource? bundles;
 
-    [ThreadStatic] static LuaVM? adoptNext;
-
     /// <summary>Bundle mode: scripts are read from script bundles rather than loose files.</summary>
     public bool beZip { get; private set; }
 
-    /// <summary>
-    /// Makes the next script host created on this thread take over <paramref name="vm"/> instead of
-    /// creating its own: a tool that already runs a VM keeps it as the host's VM. Dispose the scope
-    /// once the host exists (an unused scope is simply dropped).
-    /// </summary>
-    internal static IDisposable AdoptVM(LuaVM vm)
-    {
-        ArgumentNullException.ThrowIfNull(vm);
-        adoptNext = vm;
-        return new AdoptionScope();
-    }
-
-    sealed class AdoptionScope : IDisposable
-    {
-        public void Dispose() => adoptNext = null;
-    }
-
     protected override void Awake()
     {
-        var adopted = adoptNext;
-        adoptNext = null;
+        // A tool that already runs a VM hands it over through the world's host context.
+        var adopted = HostContext.Current.TakeAdoptedVM();
         var vm = adopted ?? new LuaVM(HostBindings.Register);
         try
         {

@@ -9,29 +9,32 @@ namespace Fernwick.Host;
 public static partial class Util
 {
     /// <summary>
-    /// The writable data folder of all content bundles, manifests, saves and logs, ending in "/".
-    /// Phones: the persistent data folder + "/fernwick/". Desktop players (and the Linux editor): the
-    /// per-user data folder (already ending in "fernwick"), or <see cref="HostSettings.DataDirOverride"/>.
-    /// Windows editor: "c:/fernwick_edit/". macOS editor: the data folder's parent + "/fernwick/".
+    /// The writable data folder of all content bundles, manifests, saves and logs, with '/'
+    /// separators and ending in "/": the one data-folder value every consumer asks for, derived from
+    /// the world's persistent data folder (which the command line's "--data-dir" and the settings
+    /// file's "dataDir" set). Phones: the persistent data folder + "/fernwick/". Desktop players
+    /// (and the Linux editor): the persistent data folder itself (by default the per-user folder,
+    /// already ending in "fernwick"). Windows editor: "c:/fernwick_edit/". macOS editor: the data
+    /// folder's parent + "/fernwick/".
     /// </summary>
-    public static string DataPath
+    public static string DataPath => DataPathOf(World.Current.AppState);
+
+    /// <summary>The data folder (<see cref="DataPath"/>) of the world whose application state this is.</summary>
+    internal static string DataPathOf(ApplicationState app)
     {
-        get
+        var folderName = AppConst.m_AppName.ToLowerInvariant();
+        switch (app.platform)
         {
-            var folderName = AppConst.m_AppName.ToLowerInvariant();
-            switch (Application.platform)
-            {
-                case RuntimePlatform.Android:
-                case RuntimePlatform.IPhonePlayer:
-                    return WithSlash(Application.persistentDataPath) + folderName + "/";
-                case RuntimePlatform.WindowsEditor:
-                    return "c:/" + folderName + "_edit/";
-                case RuntimePlatform.OSXEditor:
-                    var data = Application.dataPath;
-                    return data[..(data.LastIndexOf('/') + 1)] + folderName + "/";
-                default:
-                    return WithSlash(HostSettings.DataDirOverride ?? Application.persistentDataPath);
-            }
+            case RuntimePlatform.Android:
+            case RuntimePlatform.IPhonePlayer:
+                return WithSlash(app.persistentDataPath) + folderName + "/";
+            case RuntimePlatform.WindowsEditor:
+                return "c:/" + folderName + "_edit/";
+            case RuntimePlatform.OSXEditor:
+                var data = app.dataPath;
+                return data[..(data.LastIndexOf('/') + 1)] + folderName + "/";
+            default:
+                return WithSlash(app.persistentDataPath);
         }
     }
 

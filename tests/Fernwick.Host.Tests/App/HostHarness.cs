@@ -4,10 +4,10 @@ using Fernwick.Scripting;
 namespace Fernwick.Host.Tests;
 
 /// <summary>
-/// A headless world with a data folder of its own and an empty registry, for tests of the
-/// registry collection. <see cref="Boot"/> builds the start-up scene (all fourteen managers);
+/// A headless world with a data folder of its own; a new world is a new host (registry, settings,
+/// run-time values). <see cref="Boot"/> builds the start-up scene (all fourteen managers);
 /// <see cref="StartScripts"/> then runs the fixture scripts the way the boot sequence does.
-/// Disposing destroys the world (closing the script host) and puts the process-wide state back.
+/// Disposing destroys the world, closing the script host.
 /// </summary>
 public sealed class HostHarness : IDisposable
 {
@@ -15,10 +15,8 @@ public sealed class HostHarness : IDisposable
 
     public HostHarness()
     {
-        HostSettings.ResetForTests();
+        // Never pick up a settings file beside the test assembly.
         HostSettings.MarkLoadedForTests();
-        AppConst.ResetForTests();
-        HostBoot.ResetForTests();
         World.AppState.platform = RuntimePlatform.LinuxPlayer;
         World.AppState.persistentDataPath = folder.Path;
     }
@@ -57,9 +55,6 @@ public sealed class HostHarness : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
-        HostBoot.ResetForTests();
-        AppConst.ResetForTests();
-        HostSettings.ResetForTests();
         folder.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Fernwick.Engine;
 namespace Fernwick.Host.Tests;
 
 /// <summary>The socket client against a server of the test's own on the loopback address.</summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

@@ -2,7 +2,6 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostRegistryCollection.Name)]
 public sealed class ScreenClickTests : IDisposable
 {
     readonly HostHarness host = new();

@@ -4,7 +4,6 @@ using Fernwick.Scripting;
 namespace Fernwick.Host.Tests;
 
 /// <summary>The host's by-name calls into the fixture scripts, through the shared call routine.</summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class ScriptContractTests : IDisposable
 {
     readonly HostHarness host = new();

@@ -3,8 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Fernwick.Host.Tests.Save;
 
-/// <summary>The save log is process-wide (and closed by every registry that ends), so these run alone.</summary>
-[Collection(HostStaticsCollection.Name)]
+/// <summary>The save log of threads that run no world: these tests make no world, and no other test logs there.</summary>
 public sealed class SaveLogTests : IDisposable
 {
     const string Time = @"\d\d-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}";

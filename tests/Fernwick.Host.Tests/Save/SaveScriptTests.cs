@@ -5,7 +5,6 @@ using static Fernwick.Host.Tests.Save.SaveTables;
 namespace Fernwick.Host.Tests.Save;
 
 /// <summary>Save storage as the scripts use it: through the bindings, with TABLE cells serialized by the script host.</summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class SaveScriptTests : IDisposable
 {
     // Tables of string keys and values as "k=v;k=v", keys sorted; counts its calls.

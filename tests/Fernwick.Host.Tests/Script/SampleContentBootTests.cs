@@ -5,7 +5,6 @@ namespace Fernwick.Host.Tests.Script;
 
 /// <summary>The script host in bundle mode runs the sample game's scripts from the core script
 /// bundle the content tool builds, as source and as byte code.</summary>
-[Collection(HostRegistryCollection.Name)]
 public class SampleContentBootTests
 {
     [Theory]

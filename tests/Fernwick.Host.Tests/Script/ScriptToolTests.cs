@@ -8,7 +8,6 @@ namespace Fernwick.Host.Tests;
 /// with its own routine runner and frame driver), prepared by the host, then a script run in it.
 /// The scripts check in Lua what the binding exposes; a failed assert fails the test.
 /// </summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class ScriptToolTests : IDisposable
 {
     readonly HostHarness host = new();

@@ -3,7 +3,6 @@ using Fernwick.Scripting;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostRegistryCollection.Name)]
 public sealed class UtilScriptTests : IDisposable
 {
     readonly HostHarness host = new();

@@ -3,7 +3,6 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostStaticsCollection.Name)]
 public sealed class AppConstTests : IDisposable
 {
     readonly HeadlessDriver driver = new();

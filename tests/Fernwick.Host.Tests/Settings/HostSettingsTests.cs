@@ -1,15 +1,18 @@
+using Fernwick.Engine;
+
 namespace Fernwick.Host.Tests;
 
-[Collection(HostStaticsCollection.Name)]
+/// <summary>The deployment settings of one world's host, through the static names.</summary>
 public sealed class HostSettingsTests : IDisposable
 {
     readonly TempFolder folder = new();
+    readonly HeadlessDriver driver = new();
 
-    public HostSettingsTests() => HostSettings.ResetForTests();
+    public HostSettingsTests() => HostSettings.MarkLoadedForTests();
 
     public void Dispose()
     {
-        HostSettings.ResetForTests();
+        driver.Dispose();
         folder.Dispose();
     }
 
@@ -26,7 +29,7 @@ public sealed class HostSettingsTests : IDisposable
         HostSettings.Load(folder.File("missing.json"));
 
         Assert.Empty(HostSettings.WebUrl);
-        Assert.Null(HostSettings.DataDirOverride);
+        Assert.Null(HostContext.Current.Settings.DataDir);
         Assert.Null(HostSettings.NotchJson);
         Assert.False(HostSettings.TryGetValue("adUnitId", out _));
     }
@@ -47,7 +50,7 @@ public sealed class HostSettingsTests : IDisposable
         HostSettings.Load(path);
 
         Assert.Equal(new[] { "https://a.example.org/fernwick/wclienttaptap/", "https://b.example.org/base/" }, HostSettings.WebUrl);
-        Assert.Equal(Path.GetFullPath(folder.File("data", "here")).Replace('\\', '/'), HostSettings.DataDirOverride);
+        Assert.Equal(Path.GetFullPath(folder.File("data", "here")).Replace('\\', '/'), HostContext.Current.Settings.DataDir);
         Assert.Contains("\"notch_left\": 64", HostSettings.NotchJson);
         Assert.True(HostSettings.TryGetValue("adUnitId", out var unit));
         Assert.Equal("unit-7", unit.GetString());
@@ -95,7 +98,46 @@ public sealed class HostSettingsTests : IDisposable
 
         Assert.Equal(new[] { "script", "game.lua" }, rest);
         Assert.Equal(new[] { "http://127.0.0.1:1/a/", "http://127.0.0.1:2/b/" }, HostSettings.WebUrl);
-        Assert.Equal(folder.Path.Replace('\\', '/'), HostSettings.DataDirOverride);
+        Assert.Equal(folder.Path.Replace('\\', '/'), driver.World.AppState.persistentDataPath);
+        Assert.Equal(folder.Path.Replace('\\', '/') + "/", Util.DataPath);
+    }
+
+    [Fact]
+    public void TheFilesDataFolderBecomesTheWorldsOwnAtBoot()
+    {
+        driver.World.AppState.platform = RuntimePlatform.LinuxPlayer;
+        HostSettings.Load(WriteSettings("""{ "dataDir": "booted" }"""));
+        var untouched = Util.DataPath;
+
+        HostBoot.Boot();
+
+        Assert.NotEqual(untouched, Util.DataPath);
+        Assert.Equal(Path.GetFullPath(folder.File("booted")).Replace('\\', '/') + "/", Util.DataPath);
+        Assert.Equal(Util.DataPath, HostContext.Current.DataPath);
+    }
+
+    [Fact]
+    public void AToolsBareVMTakesTheFilesDataFolderToo()
+    {
+        driver.World.AppState.platform = RuntimePlatform.LinuxPlayer;
+        HostSettings.Load(WriteSettings("""{ "dataDir": "bare" }"""));
+        using var vm = new Fernwick.Scripting.LuaVM();
+
+        HostScriptSetup.PrepareVM(vm, managers: false);
+
+        Assert.Equal(Path.GetFullPath(folder.File("bare")).Replace('\\', '/') + "/", Util.DataPath);
+    }
+
+    [Fact]
+    public void AFolderTheWorldWasGivenWinsOverTheFileAtBoot()
+    {
+        driver.World.AppState.platform = RuntimePlatform.LinuxPlayer;
+        driver.World.AppState.persistentDataPath = folder.File("given");
+        HostSettings.Load(WriteSettings("""{ "dataDir": "from-file" }"""));
+
+        HostBoot.Boot();
+
+        Assert.Equal(Path.GetFullPath(folder.File("given")).Replace('\\', '/') + "/", Util.DataPath);
     }
 
     [Fact]
@@ -116,11 +158,13 @@ public sealed class HostSettingsTests : IDisposable
     public void BadDeploymentOptionsAreRefusedAndChangeNothing(string[] args, string fault)
     {
         HostSettings.WebUrl = ["https://kept.example.org/"];
+        var dataFolder = driver.World.AppState.persistentDataPath;
 
         var error = Assert.Throws<ArgumentException>(() => HostSettings.ApplyCommandLine(args));
 
         Assert.Contains(fault, error.Message);
         Assert.Equal(new[] { "https://kept.example.org/" }, HostSettings.WebUrl);
+        Assert.Equal(dataFolder, driver.World.AppState.persistentDataPath);
     }
 
     [Fact]

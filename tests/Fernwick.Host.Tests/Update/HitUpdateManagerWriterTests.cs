@@ -2,7 +2,6 @@ using Fernwick.Manifests;
 
 namespace Fernwick.Host.Tests.Update;
 
-[Collection(HostRegistryCollection.Name)]
 public class HitUpdateManagerWriterTests
 {
     [Fact]

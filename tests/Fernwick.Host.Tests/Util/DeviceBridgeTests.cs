@@ -3,7 +3,6 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostStaticsCollection.Name)]
 public sealed class DeviceBridgeTests : IDisposable
 {
     readonly TempFolder folder = new();

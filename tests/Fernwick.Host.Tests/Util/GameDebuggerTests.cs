@@ -3,7 +3,7 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostStaticsCollection.Name)]
+[Collection(ProcessLoggingCollection.Name)]
 public sealed class GameDebuggerTests : IDisposable
 {
     readonly TempFolder folder = new();

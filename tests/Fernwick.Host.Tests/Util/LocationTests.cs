@@ -2,7 +2,6 @@ using Fernwick.Engine;
 
 namespace Fernwick.Host.Tests;
 
-[Collection(HostStaticsCollection.Name)]
 public sealed class LocationTests : IDisposable
 {
     const string Persistent = "/home/ada/.local/share/fernwick";
@@ -45,20 +44,21 @@ public sealed class LocationTests : IDisposable
         Assert.True(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile, url);
     }
 
+    // The option sets the world's persistent data folder: the data folder itself on desktop players,
+    // its parent on phones; the editors' folders do not follow it.
     [Theory]
-    [InlineData(RuntimePlatform.LinuxPlayer, true)]
-    [InlineData(RuntimePlatform.WindowsPlayer, true)]
-    [InlineData(RuntimePlatform.OSXPlayer, true)]
-    [InlineData(RuntimePlatform.Android, false)]
-    [InlineData(RuntimePlatform.WindowsEditor, false)]
-    public void TheDataDirOptionMovesTheDesktopDataFolderOnly(RuntimePlatform platform, bool moved)
+    [InlineData(RuntimePlatform.LinuxPlayer, "/srv/fernwick-test/")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "/srv/fernwick-test/")]
+    [InlineData(RuntimePlatform.OSXPlayer, "/srv/fernwick-test/")]
+    [InlineData(RuntimePlatform.Android, "/srv/fernwick-test/fernwick/")]
+    [InlineData(RuntimePlatform.WindowsEditor, "c:/fernwick_edit/")]
+    public void TheDataDirOptionMovesTheWorldsDataFolder(RuntimePlatform platform, string expected)
     {
         driver.World.AppState.platform = platform;
-        var before = Util.DataPath;
 
-        HostSettings.DataDirOverride = "/srv/fernwick-test/";
+        HostSettings.ApplyCommandLine(["--data-dir", "/srv/fernwick-test/"]);
 
-        Assert.Equal(moved ? "/srv/fernwick-test/" : before, Util.DataPath);
+        Assert.Equal(expected, Util.DataPath);
     }
 
     [Theory]
