@@ -37,10 +37,10 @@ public static class AppConst
     public const string AppPrefix = "Gantrel_";
 
     /// <summary>Asset-bundle file extension with the dot.</summary>
-    public const string ExtName = ".unity3d";
+    public const string ExtName = AssetBundle.FileExtension;
 
     /// <summary>Asset-bundle file extension without the dot.</summary>
-    public const string ExtendName = "unity3d";
+    public const string ExtendName = AssetBundle.FileExtensionName;
 
     /// <summary>Name of the built-in content folder.</summary>
     public const string AssetDir = "StreamingAssets";
@@ -48,7 +48,7 @@ public static class AppConst
     /// <summary>Distribution channel tag.</summary>
     public const string game_platform = "NuvikSDK_TAPTAP";
 
-    public const string AppVersion = "1.0.25";
+    public const string AppVersion = AppBuild.Version;
 
     // ---- Run-time settings (per world) --------------------------------------------------------
 

@@ -3,7 +3,7 @@ namespace Fernwick.Host;
 // Bundle names: lower case, a module folder first, ending in ".unity3d".
 public partial class ResourceManager
 {
-    const string BundleExtension = ".unity3d";
+    const string BundleExtension = Fernwick.Engine.AssetBundle.FileExtension;
 
     /// <summary>The one bundle name that keeps its own form.</summary>
     const string StreamingAssetsName = "StreamingAssets";

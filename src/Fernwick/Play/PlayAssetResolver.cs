@@ -10,7 +10,7 @@ namespace Fernwick.Play;
 /// </summary>
 public sealed class PlayAssetResolver : IAssetResolver
 {
-    const string Extension = ".unity3d";
+    const string Extension = AssetBundle.FileExtension;
 
     readonly string[] folders;
     readonly HashSet<string> tried = new(StringComparer.OrdinalIgnoreCase);

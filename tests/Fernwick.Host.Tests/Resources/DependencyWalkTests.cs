@@ -6,7 +6,6 @@ namespace Fernwick.Host.Tests.Resources;
 /// Loading a bundle after its dependencies gives the same registry, counts and errors whichever
 /// pipeline asked: each case runs once through the asynchronous queue and once synchronously.
 /// </summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class DependencyWalkTests
 {
     const string A = "ui/a.unity3d";

@@ -3,7 +3,6 @@ using Fernwick.Engine;
 namespace Fernwick.Host.Tests;
 
 /// <summary>Util's script calls and scene helpers as scripts reach them through the booted host.</summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class UtilScriptCallTests : IDisposable
 {
     readonly HostHarness host = new();
