@@ -35,36 +35,4 @@ public static class HostScriptSetup
         if (host?.lua != vm) throw new InvalidOperationException("The script host did not start on the tool's VM; see the log.");
         return host;
     }
-
-    /// <summary>
-    /// The tool's arguments without <see cref="NoManagersOption"/>, which counts only before the
-    /// script file: there every word starting with "--" is an option that, unless written as
-    /// "--name=value", takes the next word as its value; the file is the first other word, and
-    /// "--" ends the options. Everything from the file on is kept as it is.
-    /// </summary>
-    public static IReadOnlyList<string> TakeNoManagers(IReadOnlyList<string> args, out bool noManagers)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        noManagers = false;
-        var rest = new List<string>(args.Count);
-        var i = 0;
-        for (; i < args.Count; i++)
-        {
-            var word = args[i];
-            if (word == NoManagersOption)
-            {
-                noManagers = true;
-                continue;
-            }
-            rest.Add(word);
-            if (word == "--" || !word.StartsWith("--", StringComparison.Ordinal))
-            {
-                i++;
-                break;
-            }
-            if (!word.Contains('=') && i + 1 < args.Count) rest.Add(args[++i]);
-        }
-        for (; i < args.Count; i++) rest.Add(args[i]);
-        return rest;
-    }
 }

@@ -139,7 +139,7 @@ public sealed class ScriptToolTests : IDisposable
     }
 
     [Fact]
-    public void OneWorldIsBootedAtATime()
+    public void ASecondBootOfTheSameWorldIsRefused()
     {
         HostScriptSetup.PrepareVM(vm);
 
