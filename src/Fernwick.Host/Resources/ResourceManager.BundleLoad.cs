@@ -85,10 +85,6 @@ public partial class ResourceManager
         return null;
     }
 
-    /// <summary>The engine's request for the bundle file with the table's version hash and no checksum.</summary>
-    WebRequest BundleRequestFor(AssetBundleInfo entry) =>
-        WebRequest.GetAssetBundle(m_BaseDownloadingURL + entry.abName, VersionHashOf(entry.abName), 0);
-
     /// <summary>Takes the engine's answer: the bundle (possibly none), the entry's own reference, loaded.</summary>
     static void FinishBundleLoad(AssetBundleInfo entry, WebRequest request)
     {

@@ -16,7 +16,7 @@ public partial class ResourceManager
     public void CheckSyncModuleDependency()
     {
         string text;
-        using (var request = WebRequest.Get(m_BaseDownloadingURL + ModuleDependency.FileName))
+        using (var request = DependencyTableRequest())
         {
             request.SendWebRequest();
             BlockingWait.Until(request);
