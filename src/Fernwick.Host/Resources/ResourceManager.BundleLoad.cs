@@ -15,7 +15,8 @@ public partial class ResourceManager
     /// (its own reference stands for this dependent); one still loading (a cycle, a bundle the table
     /// does not know, or one another pipeline is loading right now) is skipped, neither waited for nor
     /// counted. A bundle the table does not know stays loading with no bundle. Yields only the walks of
-    /// dependencies and the request of each bundle.
+    /// dependencies and the request of each bundle (and, after everything was unloaded, a stale
+    /// request of the same name). An entry retired by unloading everything stops where it is.
     /// </summary>
     IEnumerator OnIntLoadAsset(AssetBundleInfo entry)
     {
@@ -44,12 +45,13 @@ public partial class ResourceManager
                         break;
                 }
             }
+            if (retiredLoads.Count > 0) yield return WaitForRetiredLoads(entry.abName);
+            // Checked after the wait too: everything may have been unloaded again meanwhile.
             if (entry.retired)
             {
                 FinishRetired(entry);
                 yield break;
             }
-            yield return WaitForRetiredLoads(entry.abName);
 
             using var request = BundleRequestFor(entry);
             entry.bundleLoad = request.SendWebRequest();
