@@ -62,7 +62,30 @@ public sealed class ModuleDependency
                     break;
             }
         }
+        CheckBundleNames(table, source);
         return table;
+    }
+
+    /// <summary>Every bundle name the table gives (keys, dependency names, atlas bundles) must be a
+    /// relative content path: the loader appends them to the data folder.</summary>
+    static void CheckBundleNames(ModuleDependency table, string source)
+    {
+        const string where = nameof(ModuleDependency);
+        foreach (var (key, list) in table.dependency)
+        {
+            CheckBundleName(key, source, $"{where}.{nameof(dependency)} has the key");
+            foreach (var name in list)
+                CheckBundleName(name, source, $"{where}.{nameof(dependency)}[\"{key}\"] names the bundle");
+        }
+        foreach (var key in table.hash128.Keys) CheckBundleName(key, source, $"{where}.{nameof(hash128)} has the key");
+        foreach (var (atlas, name) in table.spritenames)
+            CheckBundleName(name, source, $"{where}.{nameof(spritenames)}[\"{atlas}\"] names the bundle");
+    }
+
+    static void CheckBundleName(string? name, string source, string what)
+    {
+        if (ContentPath.Problem(name) is { } problem)
+            throw ManifestJson.Fail(source, $"{what} \"{name}\", which is not a relative bundle path: {problem}");
     }
 
     public string ToJson() => ManifestJson.WriteText(WriteTo);

@@ -159,4 +159,33 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.StartsWith("GET /file.json 200 10 bytes ", lines[0]);
         Assert.StartsWith("GET /missing 404 0 bytes ", lines[1]);
     }
+
+    [Fact]
+    public async Task A_client_that_goes_away_mid_body_is_logged_with_the_bytes_actually_sent()
+    {
+        const int size = 64 << 20;
+        await using (var big = File.Create(Path.Combine(Root, "big.bin"))) big.SetLength(size);
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, server.Url.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+            var buffer = new byte[1 << 16];
+            for (var got = 0; got < 256 << 10;) got += await stream.ReadAsync(buffer);
+            // Reset rather than close politely: the server sees the connection end at once.
+            tcp.Client.LingerState = new LingerOption(true, 0);
+        }
+
+        string? line = null;
+        for (var i = 0; i < 1000 && line is null; i++)
+        {
+            line = LogText().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.StartsWith("GET /big.bin ", StringComparison.Ordinal));
+            if (line is null) await Task.Delay(10);
+        }
+        Assert.NotNull(line);
+        var sent = long.Parse(line.Split(' ')[3]);
+        Assert.InRange(sent, 1, size - 1);
+        Assert.StartsWith($"GET /big.bin 200 {sent} bytes ", line);
+        Assert.EndsWith($"(aborted after {sent} of {size} bytes: the client went away)", line);
+    }
 }

@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -53,7 +51,7 @@ public sealed class ContentServer : IAsyncDisposable
         });
         builder.Services.AddRoutingCore();
         var app = builder.Build();
-        var handler = new StaticFileHandler(folder, log);
+        var handler = new StaticFileHandler(folder, ServedPath.RealPath(folder) ?? folder, log);
         app.Run(handler.HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -76,91 +74,5 @@ public sealed class ContentServer : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
-    }
-}
-
-/// <summary>Answers one request from the served folder.</summary>
-internal sealed class StaticFileHandler(string root, TextWriter? log)
-{
-    readonly object logGate = new();
-
-    public async Task HandleAsync(HttpContext context)
-    {
-        var clock = Stopwatch.StartNew();
-        var request = context.Request;
-        var response = context.Response;
-        long sent = 0;
-        try
-        {
-            sent = await AnswerAsync(request, response, context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
-        {
-            // The client went away or the file vanished mid-way; the log line says so.
-            if (!response.HasStarted) response.StatusCode = StatusCodes.Status500InternalServerError;
-        }
-        finally
-        {
-            if (log is not null)
-                lock (logGate)
-                    log.WriteLine($"{request.Method} {request.Path}{request.QueryString} {response.StatusCode} {sent} bytes {clock.Elapsed.TotalMilliseconds:F1} ms");
-        }
-    }
-
-    async Task<long> AnswerAsync(HttpRequest request, HttpResponse response, CancellationToken cancel)
-    {
-        var head = HttpMethods.IsHead(request.Method);
-        if (!head && !HttpMethods.IsGet(request.Method))
-        {
-            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            response.Headers.Allow = "GET, HEAD";
-            return 0;
-        }
-        switch (ServedPath.Resolve(root, request.Path.Value ?? "", out var path))
-        {
-            case ServedPath.Result.Forbidden:
-                response.StatusCode = StatusCodes.Status403Forbidden;
-                return 0;
-            case ServedPath.Result.NotFound:
-                response.StatusCode = StatusCodes.Status404NotFound;
-                return 0;
-        }
-
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-        var length = stream.Length;
-        response.Headers.AcceptRanges = "bytes";
-        response.ContentType = ContentTypes.For(path);
-        var start = 0L;
-        var count = length;
-        switch (ByteRange.Parse(request.Headers.Range, length, out var range))
-        {
-            case ByteRange.Outcome.Unsatisfiable:
-                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                response.Headers.ContentRange = $"bytes */{length}";
-                response.ContentType = null;
-                return 0;
-            case ByteRange.Outcome.Partial:
-                response.StatusCode = StatusCodes.Status206PartialContent;
-                response.Headers.ContentRange = $"bytes {range.Start}-{range.End}/{length}";
-                start = range.Start;
-                count = range.Length;
-                break;
-            default:
-                response.StatusCode = StatusCodes.Status200OK;
-                break;
-        }
-        response.ContentLength = count;
-        if (head) return 0;
-        stream.Seek(start, SeekOrigin.Begin);
-        var buffer = new byte[Math.Min(count, 1 << 16) is var n && n > 0 ? n : 1];
-        var left = count;
-        while (left > 0)
-        {
-            var read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel).ConfigureAwait(false);
-            if (read == 0) throw new IOException($"{path} became shorter while it was sent.");
-            await response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
-            left -= read;
-        }
-        return count;
     }
 }

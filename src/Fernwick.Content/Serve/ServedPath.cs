@@ -5,10 +5,15 @@ namespace Fernwick.Content;
 /// segments, no backslashes or drive letters, no hidden entries, nothing that resolves (through
 /// symbolic links too) outside the folder, and no folders (there is no directory listing).
 /// </summary>
+/// <remarks>
+/// Links are judged on the file actually opened, never on the path beforehand: a link swapped
+/// between a check of the path and the open would otherwise lead the open outside the folder.
+/// </remarks>
 internal static class ServedPath
 {
     public enum Result { File, NotFound, Forbidden }
 
+    /// <summary>The lexical part: the request path as a path inside <paramref name="root"/>.</summary>
     public static Result Resolve(string root, string requestPath, out string fullPath)
     {
         fullPath = "";
@@ -24,18 +29,50 @@ internal static class ServedPath
         var candidate = Path.GetFullPath(Path.Combine([root, .. segments]));
         if (!Inside(root, candidate)) return Result.Forbidden;
         if (!File.Exists(candidate)) return Result.NotFound;
-        // A link inside the folder must not lead out of it.
-        var real = RealPath(candidate);
-        if (real is null || !Inside(RealPath(root) ?? root, real)) return Result.Forbidden;
         fullPath = candidate;
         return Result.File;
     }
 
-    static bool Inside(string root, string path) =>
-        path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    /// <summary>
+    /// Opens the file, then checks where the opened file really is: inside <paramref name="realRoot"/>
+    /// (the served folder with its own links followed) and not hidden there, or the stream is closed
+    /// and the request refused. A file whose real place cannot be told is refused too.
+    /// </summary>
+    public static Result OpenInside(string realRoot, string path, out FileStream? stream)
+    {
+        stream = null;
+        FileStream opened;
+        try
+        {
+            opened = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Result.NotFound;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // A folder by now, or unreadable.
+            return Result.NotFound;
+        }
+        var real = OpenedFilePath.Of(opened.SafeFileHandle);
+        var result = real is null || !Inside(realRoot, real) ? Result.Forbidden
+            : HasHiddenSegment(real[(realRoot.TrimEnd(Path.DirectorySeparatorChar).Length + 1)..]) ? Result.NotFound
+            : Result.File;
+        if (result == Result.File) stream = opened;
+        else opened.Dispose();
+        return result;
+    }
 
-    /// <summary>The path with every symbolic link along it followed; null when a link cannot be resolved.</summary>
-    static string? RealPath(string path)
+    static bool HasHiddenSegment(string relative) =>
+        relative.Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.'));
+
+    static bool Inside(string root, string path) =>
+        path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, OpenedFilePath.PathComparison);
+
+    /// <summary>The path with every symbolic link along it followed; null when a link cannot be resolved.
+    /// Used for the served folder itself, once, when the server starts.</summary>
+    public static string? RealPath(string path)
     {
         try
         {

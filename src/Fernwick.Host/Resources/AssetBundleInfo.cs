@@ -32,5 +32,12 @@ public sealed class AssetBundleInfo
     /// drop an entry whose bundle is about to arrive.</summary>
     internal bool loadInFlight;
 
+    /// <summary>The request for this entry's own bundle while it is on the way.</summary>
+    internal WebRequestOperation? bundleLoad;
+
+    /// <summary>True once <c>UnloadAllAssetBundle</c> dropped the entry from the registry: a load
+    /// still under way for it is not wanted any more, and what it delivers is unloaded.</summary>
+    internal bool retired;
+
     public override string ToString() => $"{abName} ({loadState}, {m_ReferencedCount})";
 }

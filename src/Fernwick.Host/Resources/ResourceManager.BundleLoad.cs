@@ -15,16 +15,24 @@ public partial class ResourceManager
     /// (its own reference stands for this dependent); one still loading (a cycle, a bundle the table
     /// does not know, or one another pipeline is loading right now) is skipped, neither waited for nor
     /// counted. A bundle the table does not know stays loading with no bundle. Yields only the walks of
-    /// dependencies and the request of each bundle.
+    /// dependencies and the request of each bundle (and, after everything was unloaded, a stale
+    /// request of the same name). An entry retired by unloading everything stops where it is.
     /// </summary>
     IEnumerator OnIntLoadAsset(AssetBundleInfo entry)
     {
         entry.loadInFlight = true;
         try
         {
+            if (entry.retired)
+            {
+                FinishRetired(entry);
+                yield break;
+            }
             if (BeginBundleLoad(entry) is not { } dependencies) yield break;
             foreach (var dependencyName in dependencies)
             {
+                // Unloaded with everything else meanwhile: the rest of the walk is not wanted.
+                if (entry.retired) break;
                 if (dependencyName is null) continue;
                 var dependency = TakeEntry(dependencyName);
                 switch (dependency.loadState)
@@ -37,8 +45,26 @@ public partial class ResourceManager
                         break;
                 }
             }
+            if (retiredLoads.Count > 0) yield return WaitForRetiredLoads(entry.abName);
+            // Checked after the wait too: everything may have been unloaded again meanwhile.
+            if (entry.retired)
+            {
+                FinishRetired(entry);
+                yield break;
+            }
+
             using var request = BundleRequestFor(entry);
-            yield return request.SendWebRequest();
+            entry.bundleLoad = request.SendWebRequest();
+            try
+            {
+                yield return entry.bundleLoad;
+            }
+            finally
+            {
+                // Landed, or the routine was stopped: a retired load is settled here at the latest.
+                DropRetiredLoad(entry);
+                entry.bundleLoad = null;
+            }
             FinishBundleLoad(entry, request);
         }
         finally
@@ -61,17 +87,51 @@ public partial class ResourceManager
         return null;
     }
 
-    /// <summary>The engine's request for the bundle file with the table's version hash and no checksum.</summary>
-    WebRequest BundleRequestFor(AssetBundleInfo entry) =>
-        WebRequest.GetAssetBundle(m_BaseDownloadingURL + entry.abName, VersionHashOf(entry.abName), 0);
-
     /// <summary>Takes the engine's answer: the bundle (possibly none), the entry's own reference, loaded.</summary>
     static void FinishBundleLoad(AssetBundleInfo entry, WebRequest request)
     {
+        if (entry.retired)
+        {
+            FinishRetired(entry);
+            return;
+        }
         entry.m_AssetBundle = DownloadHandlerAssetBundle.GetContent(request);
         if (entry.m_AssetBundle is null)
             Util.LogError($"ResourceManager: bundle {entry.abName} could not be loaded from {request.url}: {request.error ?? "no bundle in the response"}");
         entry.m_ReferencedCount++;
         entry.loadState = LoadState.Loaded;
+    }
+
+    /// <summary>A retired entry ends loaded with no bundle, so the requests still waiting on it are
+    /// answered (without assets) and nothing it loaded outlives it.</summary>
+    static void FinishRetired(AssetBundleInfo entry)
+    {
+        entry.m_AssetBundle = null;
+        entry.loadState = LoadState.Loaded;
+    }
+
+    /// <summary>
+    /// Lets retired loads of the same name land before a new one is sent, unloading what they
+    /// deliver: the engine holds one bundle per name, and the one on the way may be an older version
+    /// of the file (the restart after an update unloads everything, then reads the new table), so it
+    /// is never handed to the new entry.
+    /// </summary>
+    IEnumerator WaitForRetiredLoads(string abName)
+    {
+        while (retiredLoads.Find(e => e.abName == abName) is { bundleLoad: { } load } stale)
+        {
+            if (!load.webRequest.isDone) yield return load;
+            DropRetiredLoad(stale);
+        }
+    }
+
+    /// <summary>Unloads the bundle a retired entry's request delivered, once: whichever of its own
+    /// walk and a new load of the name sees the request done first.</summary>
+    void DropRetiredLoad(AssetBundleInfo entry)
+    {
+        if (!retiredLoads.Remove(entry)) return;
+        if (DownloadHandlerAssetBundle.GetContent(entry.bundleLoad?.webRequest) is not { } bundle) return;
+        bundle.Unload(true);
+        Util.Log($"ResourceManager: {entry.abName} arrived after every bundle was unloaded; it is unloaded again");
     }
 }

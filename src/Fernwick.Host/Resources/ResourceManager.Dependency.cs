@@ -8,13 +8,15 @@ public partial class ResourceManager
 {
     /// <summary>
     /// Reads "dependency.json" from the bundle URL prefix, blocking until the read has finished.
-    /// Unreadable, the previous table stays; malformed, too, with the reason logged. The atlas names
+    /// Unreadable, the previous table stays; malformed, too, with the reason logged: that includes a
+    /// bundle name that is not a relative content path, since bundle files are read from the data
+    /// folder under their names and none may lead out of it. The atlas names
     /// of a new table are merged into the atlas-name map (names from earlier reads stay).
     /// </summary>
     public void CheckSyncModuleDependency()
     {
         string text;
-        using (var request = WebRequest.Get(m_BaseDownloadingURL + ModuleDependency.FileName))
+        using (var request = DependencyTableRequest())
         {
             request.SendWebRequest();
             BlockingWait.Until(request);

@@ -34,11 +34,18 @@ public partial class ResourceManager
     /// <summary>
     /// Unloads every registered bundle, keeping the assets loaded from them, and empties the
     /// registry; then unloads unused assets and collects garbage. The queue and the atlas registry
-    /// stay as they are.
+    /// stay as they are. Entries still loading are retired: their walk stops, a bundle that arrives
+    /// for them is unloaded when it lands, and their waiting requests are answered without assets;
+    /// a later request for the name creates a fresh entry and loads the bundle again.
     /// </summary>
     public void UnloadAllAssetBundle()
     {
-        foreach (var entry in m_LoadedAssetBundles.Values) entry.m_AssetBundle?.Unload(false);
+        foreach (var entry in m_LoadedAssetBundles.Values)
+        {
+            entry.m_AssetBundle?.Unload(false);
+            entry.retired = true;
+            if (entry.bundleLoad is not null) retiredLoads.Add(entry);
+        }
         m_LoadedAssetBundles.Clear();
         Assets.UnloadUnusedAssets();
         GC.Collect();

@@ -46,6 +46,9 @@ public partial class ResourceManager : Manager
     [LuaHide]
     public readonly Dictionary<string, string> m_SpriteAtlasName = new(StringComparer.Ordinal);
 
+    /// <summary>Entries dropped by <see cref="UnloadAllAssetBundle"/> whose bundle request is still on the way.</summary>
+    readonly List<AssetBundleInfo> retiredLoads = [];
+
     /// <summary>The dependency table last read from "dependency.json".</summary>
     [LuaHide]
     public ModuleDependency m_ModuleDependency { get; private set; } = new();

@@ -105,4 +105,31 @@ public sealed class DependencyTableTests
         res.Manager.ClearAssetBundleCache("ui/a.unity3d");
         Assert.Empty(Caching.GetCachedVersions("ui/a.unity3d"));
     }
+
+    [Theory]
+    [InlineData("../outside/evil.unity3d", "ui/a.unity3d")]
+    [InlineData("ui/a.unity3d", "../outside/evil.unity3d")]
+    public void ATableNamingABundleOutsideTheDataFolderIsRefused(string key, string dependencyName)
+    {
+        using var res = new ResourceHarness();
+        res.Bundle("ui/a.unity3d", b => b.Sprites("a"));
+        res.Init();
+        var before = res.Manager.m_ModuleDependency;
+        // A real bundle beside the data folder, so a read that escapes it would succeed.
+        var outside = new AssetBundleBuilder("evil").Sprites("secret");
+        Directory.CreateDirectory(res.DataPath + "../outside");
+        outside.BuildToFile(res.DataPath + "../outside/evil.unity3d");
+        var hostile = new ModuleDependency();
+        hostile.dependency[key] = key == dependencyName ? [] : [dependencyName];
+        hostile.dependency[dependencyName] = [];
+        File.WriteAllText(res.DataPath + ModuleDependency.FileName, hostile.ToJson());
+
+        res.Manager.CheckSyncModuleDependency();
+
+        Assert.Same(before, res.Manager.m_ModuleDependency);
+        var error = Assert.Single(res.Errors);
+        Assert.Contains("\"../outside/evil.unity3d\"", error);
+        Assert.Null(res.Manager.LoadSyncSprite("../outside/evil", "secret"));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name.Contains("evil", StringComparison.Ordinal));
+    }
 }
