@@ -3,7 +3,6 @@ using Fernwick.Engine;
 namespace Fernwick.Host.Tests.Resources;
 
 /// <summary>The manager's own reads of the data folder are limited in time, and still answer.</summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class RequestTimeoutTests
 {
     [Fact]

@@ -6,7 +6,6 @@ namespace Fernwick.Host.Tests.Resources;
 /// Unloading every bundle while the queue is busy: the loads under way belong to entries the
 /// registry no longer knows. Whatever was in flight, a later request must load the bundle afresh.
 /// </summary>
-[Collection(HostRegistryCollection.Name)]
 public sealed class UnloadAllInFlightTests
 {
     const string A = "ui/a.unity3d";
