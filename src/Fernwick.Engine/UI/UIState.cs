@@ -20,6 +20,7 @@ internal sealed class UIState
 
     public readonly World world;
     public readonly Registry<Canvas> canvases = new();
+    public readonly List<BaseRaycaster> raycasters = [];
     public Action? willRenderCanvases;
     public Action<RectTransform>? layoutDirtied;
     Material? defaultMaterial;
