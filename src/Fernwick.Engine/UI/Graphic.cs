@@ -196,7 +196,7 @@ public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
     protected virtual void UpdateMaterial() { }
 
     /// <summary>Builds the mesh: by default one quad over the rectangle in <see cref="color"/>.</summary>
-    protected internal virtual void OnPopulateMesh(VertexHelper vh)
+    protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         var r = GetPixelAdjustedRect();
         Color32 c = color;

@@ -90,7 +90,7 @@ public class Image : Graphic
         SetAllDirty();
     }
 
-    protected internal override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
         var s = activeSprite;
         if (s is null)
