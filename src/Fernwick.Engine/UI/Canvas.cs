@@ -14,9 +14,9 @@ public sealed class Canvas : Behaviour, IRegistered
 {
     internal readonly UIState ui;
     int registryIndex = -1;
-    int sortingOrderValue;
-    bool overrideSortingValue;
-    float scaleFactorValue = 1f;
+    [SerializedField] int m_SortingOrder;
+    [SerializedField] bool m_OverrideSorting;
+    [SerializedField] float m_ScaleFactor = 1f;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
@@ -68,16 +68,16 @@ public sealed class Canvas : Behaviour, IRegistered
     /// <summary>A nested canvas with its own sorting order and layer instead of its parent's.</summary>
     public bool overrideSorting
     {
-        get => overrideSortingValue;
-        set => overrideSortingValue = value;
+        get => m_OverrideSorting;
+        set => m_OverrideSorting = value;
     }
 
     /// <summary>The order among canvases of one sorting layer: higher draws over lower. A nested canvas
     /// without <see cref="overrideSorting"/> reports its root's.</summary>
     public int sortingOrder
     {
-        get => OwnsSorting ? sortingOrderValue : rootCanvas.sortingOrder;
-        set => sortingOrderValue = value;
+        get => OwnsSorting ? m_SortingOrder : rootCanvas.sortingOrder;
+        set => m_SortingOrder = value;
     }
 
     public int sortingLayerID
@@ -90,7 +90,7 @@ public sealed class Canvas : Behaviour, IRegistered
         }
     }
 
-    bool OwnsSorting => overrideSortingValue || isRootCanvas;
+    bool OwnsSorting => m_OverrideSorting || isRootCanvas;
 
     /// <summary>No enabled canvas above this one.</summary>
     public bool isRootCanvas => ParentCanvas() is null;
@@ -113,8 +113,8 @@ public sealed class Canvas : Behaviour, IRegistered
     /// nested canvases report their root's.</summary>
     public float scaleFactor
     {
-        get => isRootCanvas ? scaleFactorValue : rootCanvas.scaleFactor;
-        set => scaleFactorValue = value > 0f && float.IsFinite(value) ? value : 1f;
+        get => isRootCanvas ? m_ScaleFactor : rootCanvas.scaleFactor;
+        set => m_ScaleFactor = value > 0f && float.IsFinite(value) ? value : 1f;
     }
 
     /// <summary>The place of this canvas among the canvases drawn in the last update (-1 when it drew nothing of its own).</summary>
@@ -152,7 +152,7 @@ public sealed class Canvas : Behaviour, IRegistered
         var camera = renderMode == RenderMode.ScreenSpaceCamera && Alive(worldCamera) && worldCamera!.isActiveAndEnabled ? worldCamera : null;
         if (renderMode == RenderMode.WorldSpace)
         {
-            if (scaler is not null && scaler.isActiveAndEnabled) scaleFactorValue = 1f;
+            if (scaler is not null && scaler.isActiveAndEnabled) m_ScaleFactor = 1f;
             return;
         }
         float w = screenWidth, h = screenHeight;
@@ -162,8 +162,8 @@ public sealed class Canvas : Behaviour, IRegistered
             w = pixels.width;
             h = pixels.height;
         }
-        if (scaler is not null && scaler.isActiveAndEnabled) scaleFactorValue = scaler.ScaleFactorFor(w, h);
-        var factor = scaleFactorValue;
+        if (scaler is not null && scaler.isActiveAndEnabled) m_ScaleFactor = scaler.ScaleFactorFor(w, h);
+        var factor = m_ScaleFactor;
         rt.anchorMin = Vector2.zero;
         rt.anchorMax = Vector2.zero;
         rt.pivot = new Vector2(0.5f, 0.5f);

@@ -18,9 +18,9 @@ public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
     readonly UIState ui;
     readonly VertexHelper mesh = new();
     readonly List<IMeshModifier> modifiers = [];
-    Color colorValue = Color.white;
-    Material? materialValue;
-    bool raycastTargetValue = true;
+    [SerializedField] Color m_Color = Color.white;
+    [SerializedField] Material? m_Material;
+    [SerializedField] bool m_RaycastTarget = true;
     bool verticesDirty = true;
     bool materialDirty = true;
 
@@ -51,15 +51,15 @@ public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
     /// <summary>The vertex tint; changing it rebuilds the mesh.</summary>
     public virtual Color color
     {
-        get => colorValue;
-        set { if (colorValue != value) { colorValue = value; SetVerticesDirty(); } }
+        get => m_Color;
+        set { if (m_Color != value) { m_Color = value; SetVerticesDirty(); } }
     }
 
     /// <summary>Whether raycasts can hit this graphic.</summary>
     public virtual bool raycastTarget
     {
-        get => raycastTargetValue;
-        set => raycastTargetValue = value;
+        get => m_RaycastTarget;
+        set => m_RaycastTarget = value;
     }
 
     public virtual Material defaultMaterial => ui.DefaultMaterial;
@@ -67,11 +67,11 @@ public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
     /// <summary>The material as set, or <see cref="defaultMaterial"/>.</summary>
     public virtual Material material
     {
-        get => Alive(materialValue) ? materialValue! : defaultMaterial;
+        get => Alive(m_Material) ? m_Material! : defaultMaterial;
         set
         {
-            if (ReferenceEquals(materialValue, value)) return;
-            materialValue = value;
+            if (ReferenceEquals(m_Material, value)) return;
+            m_Material = value;
             SetMaterialDirty();
         }
     }

@@ -16,19 +16,19 @@ public enum ImageType
 /// </summary>
 public class Image : Graphic
 {
-    Sprite? spriteValue;
+    [SerializedField] Sprite? m_Sprite;
     Sprite? overrideSpriteValue;
-    bool preserveAspectValue;
-    ImageType typeValue;
+    [SerializedField] bool m_PreserveAspect;
+    [SerializedField] ImageType m_Type;
 
     /// <summary>The sprite; changing it rebuilds the mesh.</summary>
     public Sprite? sprite
     {
-        get => spriteValue;
+        get => m_Sprite;
         set
         {
-            if (ReferenceEquals(spriteValue, value)) return;
-            spriteValue = value;
+            if (ReferenceEquals(m_Sprite, value)) return;
+            m_Sprite = value;
             SetAllDirty();
         }
     }
@@ -36,7 +36,7 @@ public class Image : Graphic
     /// <summary>A sprite shown instead of <see cref="sprite"/> while set (selectables' sprite swap uses it).</summary>
     public Sprite? overrideSprite
     {
-        get => Alive(overrideSpriteValue) ? overrideSpriteValue : spriteValue;
+        get => Alive(overrideSpriteValue) ? overrideSpriteValue : m_Sprite;
         set
         {
             if (ReferenceEquals(overrideSpriteValue, value)) return;
@@ -50,14 +50,14 @@ public class Image : Graphic
 
     public bool preserveAspect
     {
-        get => preserveAspectValue;
-        set { if (preserveAspectValue != value) { preserveAspectValue = value; SetVerticesDirty(); } }
+        get => m_PreserveAspect;
+        set { if (m_PreserveAspect != value) { m_PreserveAspect = value; SetVerticesDirty(); } }
     }
 
     public ImageType type
     {
-        get => typeValue;
-        set { if (typeValue != value) { typeValue = value; SetVerticesDirty(); } }
+        get => m_Type;
+        set { if (m_Type != value) { m_Type = value; SetVerticesDirty(); } }
     }
 
     public override Texture? mainTexture => activeSprite is { } s && Alive(s.texture) ? s.texture : null;
@@ -105,7 +105,7 @@ public class Image : Graphic
     void PopulateSimple(VertexHelper vh, Sprite s)
     {
         var r = GetPixelAdjustedRect();
-        if (preserveAspectValue && s.rect.height > 0f && r.width > 0f && r.height > 0f) r = FitAspect(r, s.rect.width / s.rect.height);
+        if (m_PreserveAspect && s.rect.height > 0f && r.width > 0f && r.height > 0f) r = FitAspect(r, s.rect.width / s.rect.height);
         var uv = s.outerUV;
         Color32 c = color;
         vh.Clear();
