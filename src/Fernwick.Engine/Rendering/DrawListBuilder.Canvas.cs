@@ -21,6 +21,8 @@ public sealed partial class DrawListBuilder
         for (var k = 0; k < units.Count; k++)
         {
             var unit = units[k];
+            // The lists are from the last canvas update; an on-demand render may come after a destroy.
+            if (!unit.IsAlive) continue;
             var root = unit.unitRoot ?? unit;
             if (root.renderMode == RenderMode.ScreenSpaceCamera)
             {
