@@ -14,15 +14,17 @@ namespace Fernwick.Engine;
 /// recomputed at once, so the world matrix is always current. Setting the local or world position
 /// directly moves the anchored position along. A change of size or pivot tells the object's
 /// components that implement <see cref="IRectTransformDimensionsListener"/> and refreshes the
-/// rectangle children.
+/// rectangle children. The values live in serialized fields (<c>m_AnchorMin</c>, <c>m_AnchorMax</c>,
+/// <c>m_Pivot</c>, <c>m_AnchoredPosition</c>, <c>m_SizeDelta</c>) so templates can set them; whoever
+/// writes the fields directly calls <see cref="ForceUpdateRectTransforms"/> afterwards.
 /// </remarks>
 public sealed class RectTransform : Transform
 {
-    Vector2 anchorMinValue = new(0.5f, 0.5f);
-    Vector2 anchorMaxValue = new(0.5f, 0.5f);
-    Vector2 pivotValue = new(0.5f, 0.5f);
-    Vector2 anchoredPositionValue;
-    Vector2 sizeDeltaValue = new(100f, 100f);
+    [SerializedField] Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [SerializedField] Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [SerializedField] Vector2 m_Pivot = new(0.5f, 0.5f);
+    [SerializedField] Vector2 m_AnchoredPosition;
+    [SerializedField] Vector2 m_SizeDelta = new(100f, 100f);
     Rect rectValue = new(-50f, -50f, 100f, 100f);
 
     /// <summary>One axis of a rectangle.</summary>
@@ -33,37 +35,37 @@ public sealed class RectTransform : Transform
 
     public Vector2 anchorMin
     {
-        get => anchorMinValue;
-        set { if (!Same(anchorMinValue, value)) { anchorMinValue = value; Refresh(); } }
+        get => m_AnchorMin;
+        set { if (!Same(m_AnchorMin, value)) { m_AnchorMin = value; Refresh(); } }
     }
 
     public Vector2 anchorMax
     {
-        get => anchorMaxValue;
-        set { if (!Same(anchorMaxValue, value)) { anchorMaxValue = value; Refresh(); } }
+        get => m_AnchorMax;
+        set { if (!Same(m_AnchorMax, value)) { m_AnchorMax = value; Refresh(); } }
     }
 
     /// <summary>The point (fractions of the rectangle) the rectangle is placed, rotated and scaled about.</summary>
     public Vector2 pivot
     {
-        get => pivotValue;
-        set { if (!Same(pivotValue, value)) { pivotValue = value; Refresh(); } }
+        get => m_Pivot;
+        set { if (!Same(m_Pivot, value)) { m_Pivot = value; Refresh(); } }
     }
 
     /// <summary>The pivot's position relative to the anchors' reference point, in the parent's units.</summary>
     public Vector2 anchoredPosition
     {
-        get => anchoredPositionValue;
-        set { if (!Same(anchoredPositionValue, value)) { anchoredPositionValue = value; Refresh(); } }
+        get => m_AnchoredPosition;
+        set { if (!Same(m_AnchoredPosition, value)) { m_AnchoredPosition = value; Refresh(); } }
     }
 
     /// <summary><see cref="anchoredPosition"/> with the local z position.</summary>
     public Vector3 anchoredPosition3D
     {
-        get => new(anchoredPositionValue.x, anchoredPositionValue.y, localPosition.z);
+        get => new(m_AnchoredPosition.x, m_AnchoredPosition.y, localPosition.z);
         set
         {
-            anchoredPositionValue = new Vector2(value.x, value.y);
+            m_AnchoredPosition = new Vector2(value.x, value.y);
             var p = localPosition;
             WriteLocalPosition(new Vector3(p.x, p.y, value.z));
             Refresh();
@@ -73,19 +75,19 @@ public sealed class RectTransform : Transform
     /// <summary>The size minus the size of the anchors' region (the size itself when the anchors meet).</summary>
     public Vector2 sizeDelta
     {
-        get => sizeDeltaValue;
-        set { if (!Same(sizeDeltaValue, value)) { sizeDeltaValue = value; Refresh(); } }
+        get => m_SizeDelta;
+        set { if (!Same(m_SizeDelta, value)) { m_SizeDelta = value; Refresh(); } }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
-        get => anchoredPositionValue - Vector2.Scale(sizeDeltaValue, pivotValue);
+        get => m_AnchoredPosition - Vector2.Scale(m_SizeDelta, m_Pivot);
         set
         {
             var offset = value - offsetMin;
-            sizeDeltaValue -= offset;
-            anchoredPositionValue += Vector2.Scale(offset, Vector2.one - pivotValue);
+            m_SizeDelta -= offset;
+            m_AnchoredPosition += Vector2.Scale(offset, Vector2.one - m_Pivot);
             Refresh();
         }
     }
@@ -93,12 +95,12 @@ public sealed class RectTransform : Transform
     /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
-        get => anchoredPositionValue + Vector2.Scale(sizeDeltaValue, Vector2.one - pivotValue);
+        get => m_AnchoredPosition + Vector2.Scale(m_SizeDelta, Vector2.one - m_Pivot);
         set
         {
             var offset = value - offsetMax;
-            sizeDeltaValue += offset;
-            anchoredPositionValue += Vector2.Scale(offset, pivotValue);
+            m_SizeDelta += offset;
+            m_AnchoredPosition += Vector2.Scale(offset, m_Pivot);
             Refresh();
         }
     }
@@ -114,8 +116,8 @@ public sealed class RectTransform : Transform
     {
         var i = (int)axis;
         var parentSize = ParentRect.size;
-        var d = sizeDeltaValue;
-        var span = i == 0 ? (anchorMaxValue.x - anchorMinValue.x) * parentSize.x : (anchorMaxValue.y - anchorMinValue.y) * parentSize.y;
+        var d = m_SizeDelta;
+        var span = i == 0 ? (m_AnchorMax.x - m_AnchorMin.x) * parentSize.x : (m_AnchorMax.y - m_AnchorMin.y) * parentSize.y;
         if (i == 0) d.x = size - span; else d.y = size - span;
         sizeDelta = d;
     }
@@ -128,15 +130,15 @@ public sealed class RectTransform : Transform
         var anchor = end ? 1f : 0f;
         if (!vertical)
         {
-            anchorMinValue.x = anchorMaxValue.x = anchor;
-            sizeDeltaValue.x = size;
-            anchoredPositionValue.x = end ? -inset - size * (1f - pivotValue.x) : inset + size * pivotValue.x;
+            m_AnchorMin.x = m_AnchorMax.x = anchor;
+            m_SizeDelta.x = size;
+            m_AnchoredPosition.x = end ? -inset - size * (1f - m_Pivot.x) : inset + size * m_Pivot.x;
         }
         else
         {
-            anchorMinValue.y = anchorMaxValue.y = anchor;
-            sizeDeltaValue.y = size;
-            anchoredPositionValue.y = end ? -inset - size * (1f - pivotValue.y) : inset + size * pivotValue.y;
+            m_AnchorMin.y = m_AnchorMax.y = anchor;
+            m_SizeDelta.y = size;
+            m_AnchoredPosition.y = end ? -inset - size * (1f - m_Pivot.y) : inset + size * m_Pivot.y;
         }
         Refresh();
     }
@@ -167,8 +169,8 @@ public sealed class RectTransform : Transform
 
     /// <summary>The anchors' reference point in the parent's local space.</summary>
     Vector2 AnchorReference(Rect parentRect) => new(
-        parentRect.x + parentRect.width * (anchorMinValue.x + (anchorMaxValue.x - anchorMinValue.x) * pivotValue.x),
-        parentRect.y + parentRect.height * (anchorMinValue.y + (anchorMaxValue.y - anchorMinValue.y) * pivotValue.y));
+        parentRect.x + parentRect.width * (m_AnchorMin.x + (m_AnchorMax.x - m_AnchorMin.x) * m_Pivot.x),
+        parentRect.y + parentRect.height * (m_AnchorMin.y + (m_AnchorMax.y - m_AnchorMin.y) * m_Pivot.y));
 
     static bool Same(Vector2 a, Vector2 b) => a.x == b.x && a.y == b.y;
 
@@ -176,12 +178,12 @@ public sealed class RectTransform : Transform
     {
         var parentRect = ParentRect;
         var size = new Vector2(
-            sizeDeltaValue.x + parentRect.width * (anchorMaxValue.x - anchorMinValue.x),
-            sizeDeltaValue.y + parentRect.height * (anchorMaxValue.y - anchorMinValue.y));
+            m_SizeDelta.x + parentRect.width * (m_AnchorMax.x - m_AnchorMin.x),
+            m_SizeDelta.y + parentRect.height * (m_AnchorMax.y - m_AnchorMin.y));
         var reference = AnchorReference(parentRect);
         var z = localPosition.z;
-        WriteLocalPosition(new Vector3(reference.x + anchoredPositionValue.x, reference.y + anchoredPositionValue.y, z));
-        var newRect = new Rect(-pivotValue.x * size.x, -pivotValue.y * size.y, size.x, size.y);
+        WriteLocalPosition(new Vector3(reference.x + m_AnchoredPosition.x, reference.y + m_AnchoredPosition.y, z));
+        var newRect = new Rect(-m_Pivot.x * size.x, -m_Pivot.y * size.y, size.x, size.y);
         if (newRect.x == rectValue.x && newRect.y == rectValue.y && newRect.width == rectValue.width && newRect.height == rectValue.height) return;
         rectValue = newRect;
         DimensionsChanged();
@@ -206,7 +208,7 @@ public sealed class RectTransform : Transform
     {
         var p = localPosition;
         var reference = AnchorReference(ParentRect);
-        anchoredPositionValue = new Vector2(p.x - reference.x, p.y - reference.y);
+        m_AnchoredPosition = new Vector2(p.x - reference.x, p.y - reference.y);
     }
 
     internal override void ParentChanged(bool worldPositionStays)
@@ -221,11 +223,11 @@ public sealed class RectTransform : Transform
     {
         base.CopyLocalValues(source);
         if (source is not RectTransform r) { LocalPositionWritten(); Refresh(); return; }
-        anchorMinValue = r.anchorMinValue;
-        anchorMaxValue = r.anchorMaxValue;
-        pivotValue = r.pivotValue;
-        anchoredPositionValue = r.anchoredPositionValue;
-        sizeDeltaValue = r.sizeDeltaValue;
+        m_AnchorMin = r.m_AnchorMin;
+        m_AnchorMax = r.m_AnchorMax;
+        m_Pivot = r.m_Pivot;
+        m_AnchoredPosition = r.m_AnchoredPosition;
+        m_SizeDelta = r.m_SizeDelta;
         Refresh();
     }
 }
