@@ -87,6 +87,7 @@ public partial class Transform
                 localScaleValue = new Vector3(Divide(worldScale.x, parentScale.x), Divide(worldScale.y, parentScale.y), Divide(worldScale.z, parentScale.z));
             }
         }
+        ParentChanged(worldPositionStays);
         ForceStale();
 
         var wasActive = owner.activeInHierarchyFlag;

@@ -29,7 +29,7 @@ public partial class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set { CheckThread(World); localPositionValue = value; MarkStale(); }
+        set { CheckThread(World); localPositionValue = value; MarkStale(); LocalPositionWritten(); }
     }
 
     public Quaternion localRotation
@@ -134,6 +134,7 @@ public partial class Transform : Component, IEnumerable<Transform>
         localPositionValue = localPositionNew;
         localRotationValue = localRotationNew;
         MarkStale();
+        LocalPositionWritten();
     }
 
     public Vector3 TransformPoint(Vector3 point) => localToWorldMatrix.MultiplyPoint3x4(point);
@@ -253,6 +254,7 @@ public partial class Transform : Component, IEnumerable<Transform>
         previous.children.Clear();
         previous.parentRef = null;
         ForceStale();
+        LocalPositionWritten();
     }
 
     /// <summary>Marks this transform stale even if it is already, so its subtree is stale too
@@ -265,11 +267,26 @@ public partial class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>Copies the local values of another transform (used when instantiating).</summary>
-    internal void CopyLocalValues(Transform source)
+    internal virtual void CopyLocalValues(Transform source)
     {
         localPositionValue = source.localPositionValue;
         localRotationValue = source.localRotationValue;
         localScaleValue = source.localScaleValue;
+        MarkStale();
+    }
+
+    /// <summary>Called after the local position was set from outside (a rectangle transform derives
+    /// its anchored position from it).</summary>
+    internal virtual void LocalPositionWritten() { }
+
+    /// <summary>Called when the parent changed, after the local values were adjusted.</summary>
+    internal virtual void ParentChanged(bool worldPositionStays) { }
+
+    /// <summary>Sets the local position without <see cref="LocalPositionWritten"/> (for values a subclass derives).</summary>
+    internal void WriteLocalPosition(Vector3 value)
+    {
+        if (localPositionValue.x == value.x && localPositionValue.y == value.y && localPositionValue.z == value.z) return;
+        localPositionValue = value;
         MarkStale();
     }
 

@@ -12,8 +12,12 @@ public sealed partial class DrawListBuilder
     {
         var r = writing!;
         var hasClip = r.clipRect.HasValue;
-        var clip = hasClip ? r.clipRect!.Value : default;
-        var stencil = r.stencil;
+        BeginPart(texture, material, hasClip, hasClip ? r.clipRect!.Value : default, r.stencil, r.frameBounds.center.z);
+    }
+
+    /// <summary>Starts geometry with an explicit clip and stencil state; <paramref name="z"/> is the depth the clip rectangle is seen at.</summary>
+    internal void BeginPart(Texture? texture, Material material, bool hasClip, Rect clip, in StencilState stencil, float z)
+    {
         if (list.batchCount > passBatchStart && list.LastBatch.SameState(texture, material, hasClip, clip, stencil)) return;
         ref var b = ref list.AddBatch();
         b.texture = texture;
@@ -22,7 +26,7 @@ public sealed partial class DrawListBuilder
         b.indexCount = 0;
         b.hasClip = hasClip;
         b.clipRect = clip;
-        b.scissor = hasClip ? Scissor(clip, r.frameBounds.center.z) : passViewport;
+        b.scissor = hasClip ? Scissor(clip, z) : passViewport;
         b.stencil = stencil;
     }
 

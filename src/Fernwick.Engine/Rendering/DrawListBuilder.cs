@@ -51,9 +51,12 @@ public sealed partial class DrawListBuilder
             cameraOrder[i] = c!;
         }
         frameList.Clear();
+        var ui = UIState.Existing(state.world);
+        ui?.UpdateCanvases();
         PrepareRenderers(trackVisibility: true);
         for (var i = 0; i < count; i++) AddPass(frameList, cameraOrder[i]);
         Array.Clear(cameraOrder, 0, count);
+        if (ui is not null && ui.overlayUnits.Count > 0) AddOverlayPass(frameList, ui);
         return frameList;
     }
 
@@ -109,6 +112,8 @@ public sealed partial class DrawListBuilder
         var renderers = state.renderers.Items;
         var mask = camera.cullingMask;
         var count = 0;
+        var ui = UIState.Existing(state.world);
+        if (ui is not null) count = AddCanvasItems(ui, camera, eye, forward);
         for (var i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i]!;
@@ -127,7 +132,13 @@ public sealed partial class DrawListBuilder
         passViewProjection = viewProjection;
         for (var i = 0; i < count; i++)
         {
-            writing = renderers[items[i].index];
+            var index = items[i].index;
+            if (index < 0)
+            {
+                WriteCanvas(ui!.sceneUnits[~index]);
+                continue;
+            }
+            writing = renderers[index];
             try { writing!.Write(this, writing.frameMatrix); }
             catch (Exception e) { Log.Exception(e, writing); }
         }
@@ -142,7 +153,7 @@ public sealed partial class DrawListBuilder
     /// queue, sorting layer and order, then distance (farther first) and creation order. It is
     /// total, so the unstable sort is deterministic.
     /// </summary>
-    readonly struct SortItem : IComparable<SortItem>
+    internal readonly struct SortItem : IComparable<SortItem>
     {
         public readonly int index;
         readonly ulong group;

@@ -9,7 +9,9 @@ namespace Fernwick.Engine;
 /// </summary>
 public struct DrawPass
 {
-    public Camera camera;
+    /// <summary>The camera drawing; null for the pass of screen-overlay canvases, drawn last over
+    /// the whole screen in pixel units.</summary>
+    public Camera? camera;
 
     /// <summary>The render texture drawn into, or null for the screen.</summary>
     public RenderTexture? target;

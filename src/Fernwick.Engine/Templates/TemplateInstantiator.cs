@@ -33,6 +33,10 @@ static class TemplateInstantiator
                 }
                 if (component.Enabled is { } enabled) ((Behaviour)target).enabled = enabled;
             }
+            // Rectangle values were written as fields: place the rectangles, parents first
+            // (components are in document order, which lists parents before children).
+            foreach (var component in template.Components)
+                if (context.Components[component.Index] is RectTransform rect) rect.ForceUpdateRectTransforms();
             place = JsonPointer.Root;
             if (parent is not null)
                 foreach (var root in made) root.transform.SetParent(parent, false);
@@ -70,6 +74,7 @@ static class TemplateInstantiator
             place = component.Pointer;
             context.Components[component.Index] = created.AddComponent(component.Type);
         }
-        foreach (var child in node.Children) CreateTree(child, transform, context, roots, ref place);
+        // A component may have replaced the transform (a rectangle transform): children go under the current one.
+        foreach (var child in node.Children) CreateTree(child, created.transform, context, roots, ref place);
     }
 }

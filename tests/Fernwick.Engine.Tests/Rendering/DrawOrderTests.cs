@@ -45,7 +45,7 @@ public class DrawOrderTests
         back.backgroundColor = Color.red;
 
         var list = scene.Build();
-        Assert.Equal(["Capture", "Back", "Front"], list.passes.ToArray().Select(p => p.camera.name));
+        Assert.Equal(["Capture", "Back", "Front"], list.passes.ToArray().Select(p => p.camera!.name));
         var first = list.passes[0];
         Assert.Same(capture.targetTexture, first.target);
         Assert.Equal((32, 16), (first.targetWidth, first.targetHeight));
