@@ -446,6 +446,25 @@ for _, name in ipairs(classNames) do
   end
 end
 
+-- Every module function with each edge number in each of its first three places, the other
+-- places holding plain numbers: counts, sizes and indexes at their limits.
+local edges = {}
+for _, v in ipairs(integers) do edges[#edges + 1] = v end
+for _, v in ipairs(floats) do edges[#edges + 1] = v end
+local moduleTargets = {}
+for i, t in ipairs(targets) do moduleTargets[i] = t end
+for _, t in ipairs(moduleTargets) do
+  for place = 1, 3 do
+    for _, edge in ipairs(edges) do
+      local a = { 1, 2, 3 }
+      a[place] = edge
+      local n = 3
+      if t[3] then a, n = t[3](a, n) end
+      call(t[1], t[2], a, n)
+    end
+  end
+end
+
 for _ = 1, iterations do
   local r = random(10)
   if r <= 4 then callModule()
