@@ -7,6 +7,8 @@ namespace Fernwick.Scripting.Tests;
 /// Every native module function and every bound member, called with random arguments of every Lua
 /// type in a child process (see RandomArguments.lua): Lua errors are fine, a crash or a hang fails.
 /// The seed is fixed, so a failure repeats; the child's last lines name the call that was running.
+/// To explore, set FERNWICK_RANDOM_SEED; to see one case's arguments in full, run the child by hand
+/// with FERNWICK_RANDOM_DUMP=case ("dotnet Fernwick.Scripting.Tests.dll random-arguments SEED N").
 /// </summary>
 public class RandomArgumentTests(ITestOutputHelper output)
 {

@@ -431,6 +431,19 @@ local function callSocketMethod()
   end, a, n)
 end
 
+-- Components come from scene objects rather than constructors: one of each class that adds.
+local function seedComponents()
+  local SceneObject = classTables.SceneObject
+  if not SceneObject then return end
+  for _, name in ipairs(classNames) do
+    local ok, go = pcall(SceneObject, "random " .. name)
+    if ok and go then
+      keep(call("SceneObject:AddComponent", function() return go:AddComponent(classTables[name]) end, {}, 0))
+      keep(table.pack(pcall(function() return go.transform end)))
+    end
+  end
+end
+
 local function callClass()
   local before = case
   for _ = 1, 8 do
@@ -445,6 +458,8 @@ for _, name in ipairs(classNames) do
     keep(call(name .. "()", classTables[name], {}, 0))
   end
 end
+
+seedComponents()
 
 -- Every module function with each edge number in each of its first three places, the other
 -- places holding plain numbers: counts, sizes and indexes at their limits.
@@ -474,5 +489,7 @@ end
 
 for _, s in ipairs(classPool.socket or {}) do pcall(s.close, s) end
 collectgarbage()
+local instanceClasses = sortedKeys(classPool)
+log(("instances of %d classes: %s"):format(#instanceClasses, table.concat(instanceClasses, " ")))
 log(("done: %d cases, seed %d"):format(case, seed))
 print(("done: %d cases, seed %d"):format(case, seed))
