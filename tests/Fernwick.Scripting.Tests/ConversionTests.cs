@@ -137,6 +137,43 @@ public sealed class ConversionTests : IDisposable
         Assert.Contains("bad argument #1 to 'Echo.Sum' (int[] expected, got table)", e.Message);
     }
 
+    // A table's length is any of its borders: a few keys at 1..5, 8, 9 and the powers of two from 16
+    // up make it 2^bits, which once truncated to an int (0), sized arrays of billions or was negative.
+    [Theory]
+    [InlineData("Echo.Sum(t)", 34)]
+    [InlineData("Echo.Join(t)", 34)]
+    [InlineData("Echo.Total(t)", 34)]
+    [InlineData("Echo.ByteCount(t)", 34)]
+    [InlineData("Echo.ByteCount(t)", 31)]
+    [InlineData("Echo.Join(t)", 28)]
+    public void A_table_whose_length_claims_far_more_elements_than_it_holds_is_no_sequence(string call, int bits)
+    {
+        var r = vm.DoString($$"""
+            local t = {}
+            for i = 1, 5 do t[i] = 1 end
+            t[8] = 1 t[9] = 1
+            local j = 16 while j <= (1 << {{bits}}) do t[j] = 1 j = j * 2 end
+            assert(#t == 1 << {{bits}}, "length " .. #t)
+            local ok, e = pcall(function() local v = {{call}} return v end)
+            return ok, e
+            """, "T.lua");
+        Assert.Equal(false, r[0]);
+        Assert.Matches(@"^T\.lua:6: bad argument #1 to 'Echo\.\w+' \(.* expected, got table\)$", (string)r[1]!);
+    }
+
+    [Fact]
+    public void A_long_sequence_converts_whole()
+    {
+        var r = vm.DoString("""
+            local t = {}
+            for i = 1, 10000 do t[i] = i end
+            local b = {}
+            for i = 1, 5000 do b[i] = i % 256 end
+            return Echo.Sum(t), Echo.ByteCount(b)
+            """);
+        Assert.Equal([50005000L, 5000L], r);
+    }
+
     [Fact]
     public void Arrays_lists_and_dictionaries_come_back_as_indexable_handles()
     {

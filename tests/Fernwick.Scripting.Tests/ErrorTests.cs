@@ -57,6 +57,37 @@ public sealed class ErrorTests : IDisposable
         Assert.Equal("Catch.lua:2: Attempted to divide by zero.", r[3]);
     }
 
+    // The library's own string.rep is the reference: a C function keeps its caller's frame even
+    // in a tail call, so its message names the line of the return.
+    [Theory]
+    [InlineData("string.rep()")]
+    [InlineData("require('cjson').decode('[')")]
+    [InlineData("bit.tohex({})")]
+    [InlineData("Faults.Divide(1, 0)")]
+    [InlineData("Faults.Divide(1)")]
+    [InlineData("Animal.Named(Animal.Named('a'))")]
+    [InlineData("Animal.Named('a'):Describe({})")]
+    [InlineData("Animal({})")]
+    public void A_failing_call_in_tail_position_names_a_script_line(string call)
+    {
+        var r = vm.DoString($$"""
+            local function tail() return {{call}} end
+            local ok1, inPcall = pcall(tail)
+            local ok2, inPcallLambda = pcall(function() return {{call}} end)
+            local ok3, nested = pcall(function() local v = tail() return v end)
+            local ok4, plain = pcall(function() local v = {{call}} return v end)
+            return inPcall, inPcallLambda, nested, plain
+            """, "Tail.lua");
+        var messages = r.Cast<string>().ToArray();
+        // string.rep names the line of the return (1); a host function's Lua wrapper replaced that
+        // frame, so it names the nearest line left: the pcall's (2), or the caller's (4) as before.
+        Assert.Matches("^Tail.lua:[12]: ", messages[0]);
+        Assert.StartsWith("Tail.lua:3: ", messages[1]);
+        Assert.Matches("^Tail.lua:[14]: ", messages[2]);
+        Assert.StartsWith("Tail.lua:5: ", messages[3]);
+        foreach (var m in messages) Assert.DoesNotMatch("Tail.lua:\\d+: Tail.lua", m);
+    }
+
     [Fact]
     public void An_uncaught_host_exception_surfaces_with_the_script_position_and_as_inner_exception()
     {

@@ -172,6 +172,29 @@ F.restrict = function()
   end
 end
 
+-- os.exit ends the run the way Application.Quit does instead of ending the process: the host
+-- requests the quit (quit hooks, the wait for pending saves) and the script unwinds with a plain
+-- error the host recognises. A pcall around the call catches the unwinding, but the run still ends.
+F.exit = function(request)
+  local os, tointeger, tonumber = os, math.tointeger, tonumber
+  if type(os) ~= "table" then return end
+  os.exit = function(code)
+    if code == nil or code == true then code = 0
+    elseif code == false then code = 1
+    else
+      local n = tointeger(code)
+      if n == nil and type(code) == "string" then n = tointeger(tonumber(code)) end
+      if n == nil then
+        local what = type(code) == "number" and "number has no integer representation"
+          or format("number expected, got %s", type(code))
+        error(format("bad argument #1 to 'exit' (%s)", what), 2)
+      end
+      code = n
+    end
+    error(request(code), 0)
+  end
+end
+
 F.searcher = function(searcher)
   local searchers = package.searchers
   for i = #searchers, 2, -1 do searchers[i] = nil end

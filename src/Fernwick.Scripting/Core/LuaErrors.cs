@@ -20,7 +20,7 @@ public static unsafe class LuaErrors
     public static int Raise(IntPtr L, string message)
     {
         LuaApi.lua_pushlightuserdata(L, Sentinel);
-        LuaMarshal.PushString(L, message);
+        LuaMarshal.PushString(L, TailCallPosition.Prefix(L) + message);
         return 2;
     }
 

@@ -35,6 +35,10 @@ public sealed unsafe partial class LuaVM
         PushField(L, f, "restrict");
         CallOrThrow(L, 0, 0);
 
+        PushField(L, f, "exit");
+        PushWrapped(L, &RequestExit, 1);
+        CallOrThrow(L, 1, 0);
+
         PushField(L, f, "searcher");
         PushWrapped(L, &Searcher, -1);
         CallOrThrow(L, 1, 0);
@@ -152,6 +156,7 @@ public sealed unsafe partial class LuaVM
         var traceback = at >= 0 ? text[(at + 1)..] : "";
         var host = lastHostException;
         lastHostException = null;
+        if (IsExitUnwinding(message)) return new LuaScriptException(message, traceback) { ExitCode = ExitCode };
         return host is not null && message.EndsWith(lastHostMessage, StringComparison.Ordinal)
             ? new LuaScriptException(message, traceback, host)
             : new LuaScriptException(message, traceback);
@@ -172,6 +177,23 @@ public sealed unsafe partial class LuaVM
     };
 
     // --- C functions of the VM itself ---------------------------------------------------------
+
+    /// <summary>The host half of <c>os.exit(code)</c> (the code already checked): records the code,
+    /// requests the application quit and returns the message the script unwinds with.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int RequestExit(IntPtr L)
+    {
+        try
+        {
+            var vm = Of(L);
+            // The process exit status is an int; wider codes wrap as the C library's exit would.
+            var code = (int)LuaApi.lua_tointegerx(L, 1, null);
+            vm.RequestQuit(code);
+            LuaMarshal.PushString(L, ExitMessage(code));
+            return 1;
+        }
+        catch (Exception e) { return LuaErrors.Exception(L, e); }
+    }
 
     /// <summary>package.searchers entry: finds a module through the loader.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -141,6 +141,8 @@ public sealed unsafe class LuaFrameDriver : Behaviour
 
     void Report(string beat, string text)
     {
+        // A listener that called os.exit ends with the run; that is no failure.
+        if (VM is { IsClosed: false } vm && vm.IsExitUnwinding(text)) return;
         Log.Error($"{beat} listener failed: {text}");
         var handlers = ErrorReported;
         if (handlers is null) return;

@@ -17,6 +17,9 @@ public sealed class LuaScriptException : Exception
     /// <summary>The error message as Lua reported it.</summary>
     public string LuaMessage { get; }
 
+    /// <summary>The exit code when this is no failure but the script unwinding from <c>os.exit</c>.</summary>
+    public int? ExitCode { get; init; }
+
     /// <summary>"stack traceback:" and the frames, or empty when the error has none (compile errors).</summary>
     public string LuaTraceback { get; }
 

@@ -198,12 +198,48 @@ public static unsafe partial class LuaMarshal
         }
     }
 
+    /// <summary>Longest sequence taken on its length alone; a longer one must hold that many entries.</summary>
+    const int TrustedSequenceLength = 4096;
+
+    /// <summary>
+    /// The length of the sequence in the table at <paramref name="idx"/>, for a conversion that reads
+    /// it element by element into an array of that size. A length is any border of the table, so a
+    /// few scattered keys can claim billions of elements: a length beyond what an array holds is
+    /// refused, and so is a long one with fewer entries than elements (nothing sized by a claim).
+    /// </summary>
+    internal static bool TrySequenceLength(IntPtr L, int idx, out int length)
+    {
+        length = 0;
+        var t = LuaApi.lua_absindex(L, idx);
+        var n = LuaApi.lua_rawlen(L, t);
+        if (n > (ulong)Array.MaxLength) return false;
+        if (n > TrustedSequenceLength && !HasEntries(L, t, n)) return false;
+        length = (int)n;
+        return true;
+    }
+
+    static bool HasEntries(IntPtr L, int t, ulong wanted)
+    {
+        if (LuaApi.lua_checkstack(L, 2) == 0) return false;
+        var top = LuaApi.lua_gettop(L);
+        ulong count = 0;
+        LuaApi.lua_pushnil(L);
+        while (count < wanted && LuaApi.lua_next(L, t) != 0)
+        {
+            count++;
+            LuaApi.lua_settop(L, -2);
+        }
+        LuaApi.lua_settop(L, top);
+        return count >= wanted;
+    }
+
     static int ReadByteSequence(IntPtr L, int idx, out byte[]? v)
     {
         v = null;
         var t = LuaApi.lua_absindex(L, idx);
         if (LuaVM.TryOf(L)?.Classes.ClassTableType(L, t) is not null || LuaApi.lua_checkstack(L, 1) == 0) return LuaErrors.WrongType;
-        var bytes = new byte[(int)LuaApi.lua_rawlen(L, t)];
+        if (!TrySequenceLength(L, t, out var length)) return LuaErrors.WrongType;
+        var bytes = new byte[length];
         for (var i = 0; i < bytes.Length; i++)
         {
             LuaApi.lua_rawgeti(L, t, i + 1);

@@ -75,7 +75,7 @@ internal sealed unsafe partial class ValueMarshaller
                 v = ObjectAt(L, idx) as T[];
                 return v is null ? LuaErrors.WrongType : LuaErrors.Ok;
             case LuaApi.TTable:
-                var n = (int)LuaApi.lua_rawlen(L, idx);
+                if (!LuaMarshal.TrySequenceLength(L, idx, out var n)) return LuaErrors.WrongType;
                 var a = new T[n];
                 if (!ReadSequence(L, idx, n, a.AsSpan())) return LuaErrors.WrongType;
                 v = a;
@@ -96,7 +96,7 @@ internal sealed unsafe partial class ValueMarshaller
                 v = ObjectAt(L, idx) as TList;
                 return v is null ? LuaErrors.WrongType : LuaErrors.Ok;
             case LuaApi.TTable:
-                var n = (int)LuaApi.lua_rawlen(L, idx);
+                if (!LuaMarshal.TrySequenceLength(L, idx, out var n)) return LuaErrors.WrongType;
                 var a = new T[n];
                 if (!ReadSequence(L, idx, n, a.AsSpan())) return LuaErrors.WrongType;
                 v = new List<T>(a) as TList;

@@ -106,7 +106,7 @@ internal sealed unsafe partial class ValueMarshaller
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var element = t.GetElementType()!;
-            var n = (int)LuaApi.lua_rawlen(L, absolute);
+            if (!LuaMarshal.TrySequenceLength(L, absolute, out var n)) return LuaErrors.WrongType;
             var array = Array.CreateInstance(element, n);
             for (var i = 0; i < n; i++)
             {
@@ -127,7 +127,7 @@ internal sealed unsafe partial class ValueMarshaller
                                      def == typeof(ICollection<>) || def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>)))
             {
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(args[0]))!;
-                var n = (int)LuaApi.lua_rawlen(L, absolute);
+                if (!LuaMarshal.TrySequenceLength(L, absolute, out var n)) return LuaErrors.WrongType;
                 for (var i = 0; i < n; i++)
                 {
                     LuaApi.lua_rawgeti(L, absolute, i + 1);

@@ -239,7 +239,9 @@ internal sealed unsafe partial class ValueMarshaller(LuaVM vm, ObjectTable objec
         if (typeof(T).IsValueType && !typeof(T).IsEnum && !typeof(T).IsPrimitive && default(T) is not null)
         {
             var h = LuaUserdata.Header(L, idx);
-            if (h != null && h->Magic == LuaUserdata.ValueMagic && h->Id == ValueTypeId<T>.Value)
+            // The length check keeps a foreign userdata that merely starts like ours from being read past its end.
+            if (h != null && h->Magic == LuaUserdata.ValueMagic && h->Id == ValueTypeId<T>.Value
+                && LuaApi.lua_rawlen(L, idx) >= (ulong)(LuaUserdata.HeaderSize + Unsafe.SizeOf<T>()))
             {
                 value = Unsafe.Read<T>((byte*)h + LuaUserdata.HeaderSize);
                 return true;

@@ -102,27 +102,27 @@ public static unsafe class BitModule
     private static int ToHex(IntPtr l)
     {
         if (!TryArgument(l, 1, out uint b)) return NumberExpected(l, 1, "tohex");
-        int n = 8;
+        uint count = 8;
         if (NativeLua.lua_type(l, 2) != NativeLua.TypeNone)
         {
-            if (!TryArgument(l, 2, out uint count)) return NumberExpected(l, 2, "tohex");
-            n = (int)count;
+            if (!TryArgument(l, 2, out count)) return NumberExpected(l, 2, "tohex");
         }
         ReadOnlySpan<byte> digits = "0123456789abcdef"u8;
-        if (n < 0)
+        if ((int)count < 0)
         {
-            // A negative count asks for upper-case digits; int.MinValue stays negative and gives "".
-            n = -n;
+            // A negative count asks for upper-case digits. The magnitude is taken unsigned, so the
+            // most negative count (whose negation overflows an int) is 2^31 and clamps like any other.
+            count = 0u - count;
             digits = "0123456789ABCDEF"u8;
         }
-        if (n > 8) n = 8;
+        int n = (int)Math.Min(count, 8u);
         byte* text = stackalloc byte[8];
         for (int i = n - 1; i >= 0; i--)
         {
             text[i] = digits[(int)(b & 15)];
             b >>= 4;
         }
-        NativeLua.lua_pushlstring(l, text, (nuint)Math.Max(n, 0));
+        NativeLua.lua_pushlstring(l, text, (nuint)n);
         return 1;
     }
 }

@@ -81,7 +81,7 @@ internal static unsafe class LuaCalls
     public static int Fail(IntPtr l, string message)
     {
         NativeLua.lua_pushvalue(l, NativeLua.UpvalueIndex(1));
-        NativeLua.PushString(l, message);
+        NativeLua.PushString(l, Interop.TailCallPosition.Prefix(l) + message);
         return 2;
     }
 

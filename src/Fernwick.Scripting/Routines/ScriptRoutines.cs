@@ -136,6 +136,8 @@ public sealed unsafe class ScriptRoutines
 
     internal void Report(string text)
     {
+        // A routine that called os.exit ends with the run; that is no failure.
+        if (!VM.IsClosed && VM.IsExitUnwinding(text)) return;
         Log.Error("Lua routine failed: " + text);
         var handlers = ErrorReported;
         if (handlers is null) return;

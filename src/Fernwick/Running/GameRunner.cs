@@ -139,6 +139,10 @@ public sealed class GameRunner
         {
             vm.DoBytes(code, "@" + Path.GetFileName(path));
         }
+        catch (LuaScriptException e) when (e.ExitCode is not null)
+        {
+            // os.exit: the quit is already requested with its code.
+        }
         catch (LuaScriptException e)
         {
             WriteError("[error] " + e.Message);
@@ -157,6 +161,10 @@ public sealed class GameRunner
         try
         {
             host.InitStart();
+        }
+        catch (LuaScriptException e) when (e.ExitCode is not null)
+        {
+            // os.exit in the entry script: the quit is already requested with its code.
         }
         catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
         {

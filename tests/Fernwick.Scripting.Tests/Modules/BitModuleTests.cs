@@ -67,6 +67,15 @@ public sealed class BitModuleTests : IDisposable
     [InlineData("bit.tohex(0xabcdef, -6)", "ABCDEF")]
     [InlineData("bit.tohex(0x1234, 12)", "00001234")]
     [InlineData("bit.tohex(0x1234, 0)", "")]
+    // Counts are taken modulo 2^32 like any argument; a magnitude beyond 8 (the most negative
+    // count included, whose negation overflows) gives 8 digits.
+    [InlineData("bit.tohex(0xabcdef, -2147483648)", "00ABCDEF")]
+    [InlineData("bit.tohex(0xabcdef, 0x80000000)", "00ABCDEF")]
+    [InlineData("bit.tohex(0xabcdef, -2147483647)", "00ABCDEF")]
+    [InlineData("bit.tohex(0xabcdef, 2147483647)", "00abcdef")]
+    [InlineData("bit.tohex(0xabcdef, -9)", "00ABCDEF")]
+    [InlineData("bit.tohex(0xabcdef, 2^32 + 2)", "ef")]
+    [InlineData("bit.tohex(0xabcdef, math.mininteger)", "")]
     public void Tohex_formats_the_low_digits(string expression, string expected)
     {
         Assert.Equal(expected, _lua.Eval($"return {expression}"));

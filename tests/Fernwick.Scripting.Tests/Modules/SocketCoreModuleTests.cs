@@ -289,4 +289,23 @@ public sealed class SocketCoreModuleTests : IDisposable
             assert(package.loaded["socket.core"] == core and socket == nil)
             """);
     }
+
+    // A count below zero once returned more values than the call had, reading past the stack.
+    [Theory]
+    [InlineData("core.skip(0, 'a', 'b')", "2 a b")]
+    [InlineData("core.skip(-1, 'a', 'b')", "2 a b")]
+    [InlineData("core.skip(-100000, 'a')", "1 a")]
+    [InlineData("core.skip(math.mininteger, 'a')", "1 a")]
+    [InlineData("core.skip(math.maxinteger, 'a')", "0")]
+    [InlineData("core.skip(-5)", "0")]
+    public void Skip_returns_only_the_arguments_it_was_given(string call, string expected)
+    {
+        _lua.Run($$"""
+            local core = require "socket.core"
+            local r = table.pack({{call}})
+            local text = tostring(r.n)
+            for i = 1, r.n do text = text .. " " .. tostring(r[i]) end
+            assert(text == "{{expected}}", text)
+            """);
+    }
 }

@@ -213,14 +213,15 @@ public static unsafe class SocketCoreModule
         return 0;
     }
 
-    /// <summary>skip(d, ...) returns the arguments after the first d.</summary>
+    /// <summary>skip(d, ...) returns the arguments after the first d (all of them for d below 0).</summary>
     private static int Skip(IntPtr l)
     {
         int isNumber;
         long amount = NativeLua.lua_tointegerx(l, 1, &isNumber);
         if (isNumber == 0) return LuaCalls.ArgError(l, 1, "skip", LuaCalls.TypeErrorDetail(l, 1, "number"));
-        long count = NativeLua.lua_gettop(l) - amount - 1;
-        return count > 0 ? (int)count : 0;
+        // Never more than the arguments after d: a negative d once returned values past the stack.
+        int given = NativeLua.lua_gettop(l) - 1;
+        return (int)Math.Clamp(given - Math.Max(amount, 0), 0, given);
     }
 
     /// <summary>Reads (host, port) at <paramref name="index"/>; the port is a number or numeric text.</summary>
