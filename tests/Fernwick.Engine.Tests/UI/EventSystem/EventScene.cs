@@ -86,16 +86,19 @@ sealed class EventScene : IDisposable
     public void Dispose() => UI.Dispose();
 }
 
+readonly record struct Seen(int pointerId, PointerEventData.InputButton button, Vector2 delta, Vector2 pressPosition, SceneObject? pointerPress, SceneObject? pressHit);
+
 /// <summary>A handler component that records the events it gets.</summary>
 abstract class Recorder : Behaviour
 {
     public List<string>? events;
-    public readonly List<PointerEventData> data = [];
+    /// <summary>What each pointer event carried when it arrived (the module reuses its data objects).</summary>
+    public readonly List<Seen> data = [];
 
     protected void Note(string what, BaseEventData e)
     {
         events?.Add($"{sceneObject.name} {what}");
-        if (e is PointerEventData p) data.Add(p);
+        if (e is PointerEventData p) data.Add(new Seen(p.pointerId, p.button, p.delta, p.pressPosition, p.pointerPress, p.pointerPressRaycast.sceneObject));
     }
 }
 
