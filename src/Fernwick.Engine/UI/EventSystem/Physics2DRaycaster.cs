@@ -31,6 +31,9 @@ public sealed class Physics2DRaycaster : BaseRaycaster
         set => m_MaxRayIntersections = Math.Max(0, value);
     }
 
+    static bool SortsBefore((RaycastHit2D hit, int layer, int order) a, (RaycastHit2D hit, int layer, int order) b) =>
+        a.layer != b.layer ? a.layer > b.layer : a.order > b.order;
+
     public override Camera? eventCamera => GetComponent<Camera>() is { isActiveAndEnabled: true } c ? c : null;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
@@ -48,15 +51,17 @@ public sealed class Physics2DRaycaster : BaseRaycaster
         for (var i = 0; i < count; i++)
         {
             var renderer = hits[i].collider!.GetComponent<Renderer>();
-            if (renderer is not null && renderer.isActiveAndEnabled)
-                found.Add((hits[i], SortingLayers.GetLayerValueFromName(renderer.sortingLayerName), renderer.sortingOrder));
-            else found.Add((hits[i], 0, 0));
+            var entry = renderer is not null && renderer.isActiveAndEnabled
+                ? (hits[i], SortingLayers.GetLayerValueFromName(renderer.sortingLayerName), renderer.sortingOrder)
+                : (hits[i], 0, 0);
+            // Hits come nearest first; inserting after every entry that sorts the same keeps that order.
+            var at = found.Count;
+            while (at > 0 && SortsBefore(entry, found[at - 1])) at--;
+            found.Insert(at, entry);
         }
-        // Hits come nearest first; a stable sort keeps that within one sorting place.
-        var sorted = found.OrderByDescending(f => f.layer).ThenByDescending(f => f.order).ToArray();
-        for (var i = 0; i < sorted.Length; i++)
+        for (var i = 0; i < found.Count; i++)
         {
-            var (hit, layer, order) = sorted[i];
+            var (hit, layer, order) = found[i];
             resultAppendList.Add(new RaycastResult
             {
                 sceneObject = hit.collider!.sceneObject,

@@ -223,6 +223,19 @@ public class PointerEventFlowTests
     }
 
     [Fact]
+    public void A_cancelled_touch_releases_without_a_click()
+    {
+        using var scene = new EventScene();
+        var canvas = scene.Canvas();
+        scene.Add<Presses>(scene.Image("A", canvas, new Vector2(50, 50), new Vector2(40, 40)));
+        scene.Input.BeginTouch(4, new Vector2(50, 50));
+        scene.Step();
+        scene.Input.CancelTouch(4);
+        scene.Step(2);
+        Assert.Equal(["A down", "A up"], scene.Take());
+    }
+
+    [Fact]
     public void Each_touch_drags_on_its_own()
     {
         using var scene = new EventScene();
