@@ -51,11 +51,18 @@ internal sealed unsafe class ClassRegistry(LuaVM vm)
     public void RegisterDelegate<D>(Func<LuaFunction, D> factory) where D : Delegate =>
         delegateFactories[typeof(D)] = factory;
 
-    public Func<LuaFunction, D>? DelegateFactory<D>() where D : Delegate =>
-        delegateFactories.TryGetValue(typeof(D), out var f) ? (Func<LuaFunction, D>)f : null;
+    public Func<LuaFunction, D>? DelegateFactory<D>() where D : Delegate => (Func<LuaFunction, D>?)DelegateFactory(typeof(D));
 
-    public Delegate? DelegateFactory(Type delegateType) =>
-        delegateFactories.TryGetValue(delegateType, out var f) ? f : null;
+    /// <summary>The factory of a delegate type: the generated one, else one made (once) for delegates
+    /// of up to four parameters that <see cref="LuaFunction"/>'s typed Invoke/Call forms fit, so
+    /// members reached by reflection (UIEvent&lt;bool&gt;.AddListener) take functions too.</summary>
+    public Delegate? DelegateFactory(Type delegateType)
+    {
+        if (delegateFactories.TryGetValue(delegateType, out var f)) return f;
+        var made = DelegateFactories.Make(delegateType);
+        if (made is not null) delegateFactories[delegateType] = made;
+        return made;
+    }
 
     LuaClassBuilder Begin(ClassInfo c)
     {

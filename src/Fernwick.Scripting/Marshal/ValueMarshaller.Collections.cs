@@ -43,18 +43,23 @@ internal sealed unsafe partial class ValueMarshaller
             case LuaApi.TFunction:
                 var factory = classes.DelegateFactory<D>();
                 if (factory is null) return LuaErrors.WrongType;
-                var key = (LuaApi.lua_topointer(L, idx), typeof(D));
-                if (delegateCache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
-                {
-                    v = (D)existing;
-                    return LuaErrors.Ok;
-                }
-                v = factory(NewFunctionHandle(L, idx));
-                if (delegateCache.Count >= delegateCacheSweepAt) SweepDelegateCache();
-                delegateCache[key] = new WeakReference<Delegate>(v);
+                v = (D)CachedDelegate(L, idx, typeof(D), factory);
                 return LuaErrors.Ok;
             default: return LuaErrors.WrongType;
         }
+    }
+
+    /// <summary>The delegate of type <paramref name="type"/> for the Lua function at <paramref name="idx"/>:
+    /// the one made before for the same function while it lives, else a new one from <paramref name="factory"/>.</summary>
+    Delegate CachedDelegate(IntPtr L, int idx, Type type, Delegate factory)
+    {
+        var key = (LuaApi.lua_topointer(L, idx), type);
+        if (delegateCache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
+        var handle = NewFunctionHandle(L, idx);
+        var made = factory is Func<LuaFunction, Delegate> typed ? typed(handle) : (Delegate)factory.DynamicInvoke(handle)!;
+        if (delegateCache.Count >= delegateCacheSweepAt) SweepDelegateCache();
+        delegateCache[key] = new WeakReference<Delegate>(made);
+        return made;
     }
 
     void SweepDelegateCache()

@@ -55,7 +55,8 @@ internal sealed unsafe partial class ValueMarshaller
         if (typeof(Delegate).IsAssignableFrom(t) && luaType == LuaApi.TFunction)
         {
             if (classes.DelegateFactory(t) is not { } factory) return LuaErrors.WrongType;
-            v = factory.DynamicInvoke(NewFunctionHandle(L, idx));
+            // The same function gives the same delegate, so a listener added by reflection can be removed.
+            v = CachedDelegate(L, idx, t, factory);
             return LuaErrors.Ok;
         }
 
