@@ -78,17 +78,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set => m_OnValueChanged = value ?? new ScrollRectEvent();
     }
 
-    /// <summary>A scrollbar that shows and sets the horizontal position.</summary>
+    /// <summary>A scrollbar that shows and sets the horizontal position (shown from the next late update).</summary>
     public Scrollbar? horizontalScrollbar
     {
         get => m_HorizontalScrollbar;
-        set { m_HorizontalScrollbar = value; if (isActiveAndEnabled) ListenToScrollbars(); }
+        set { m_HorizontalScrollbar = value; hasPrevData = false; if (isActiveAndEnabled) ListenToScrollbars(); }
     }
 
     public Scrollbar? verticalScrollbar
     {
         get => m_VerticalScrollbar;
-        set { m_VerticalScrollbar = value; if (isActiveAndEnabled) ListenToScrollbars(); }
+        set { m_VerticalScrollbar = value; hasPrevData = false; if (isActiveAndEnabled) ListenToScrollbars(); }
     }
 
     /// <summary>Content units per second of the glide or the spring.</summary>
