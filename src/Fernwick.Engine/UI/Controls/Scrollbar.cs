@@ -4,8 +4,8 @@ namespace Fernwick.Engine;
 /// A selectable handle that slides along its parent rectangle: <see cref="value"/> (0..1) is its
 /// place, <see cref="size"/> (0..1) its length as a fraction of the track. The handle is placed by
 /// its anchors. Dragging the handle with the left button moves it, keeping the point it was
-/// grabbed at under the pointer. With <see cref="numberOfSteps"/> above 1 the value snaps to
-/// that many evenly spaced steps.
+/// grabbed at under the pointer; pressing the track beside the handle pages towards the pointer.
+/// With <see cref="numberOfSteps"/> above 1 the value snaps to that many evenly spaced steps.
 /// </summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
@@ -21,6 +21,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     [SerializedField] int m_NumberOfSteps;
     [SerializedField] ScrollEvent m_OnValueChanged = new();
     Vector2 grabOffset;
+    PointerEventData? stepping;
 
     public ScrollEvent onValueChanged
     {
@@ -155,10 +156,41 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         value = reverseValue ? 1f - t : t;
     }
 
+    /// <summary>A press on the track beside the handle pages towards the pointer, a page now and one per frame while held.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
+        stepping = null;
+        if (!Alive(m_HandleRect) || RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect!, eventData.position, eventData.pressEventCamera)) return;
+        stepping = eventData;
+        StepTowardsPointer();
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        if (eventData.button == PointerEventData.InputButton.Left) stepping = null;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (stepping is null) return;
+        if (!isPointerDown || !IsInteractable() || !Alive(m_HandleRect)) stepping = null;
+        else StepTowardsPointer();
+    }
+
+    /// <summary>Moves the handle one page (its size, at least one step) towards the pressing pointer, unless it is under it.</summary>
+    void StepTowardsPointer()
+    {
+        var cam = stepping!.pressEventCamera;
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect!, stepping.position, cam)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect!, stepping.position, cam, out var local)) return;
+        var page = m_NumberOfSteps > 1 ? MathF.Max(m_Size, 1f / (m_NumberOfSteps - 1)) : m_Size;
+        if (!(page > 0f)) return;
+        var before = local[axis] < m_HandleRect!.rect.center[axis];
+        value += before == reverseValue ? page : -page;
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;

@@ -4,7 +4,8 @@ namespace Fernwick.Engine;
 /// A selectable that picks a value between <see cref="minValue"/> and <see cref="maxValue"/>: the
 /// fill rectangle stretches from the start edge to the value and the handle sits at it, both placed
 /// by their anchors inside their parents. Pressing or dragging with the left button sets the value
-/// from where the pointer is in the handle's parent rectangle (the fill's parent without a handle).
+/// from where the pointer is in the handle's parent rectangle (the fill's parent without a handle);
+/// a press on the handle itself keeps the grabbed point under the pointer.
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
@@ -22,6 +23,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [SerializedField] bool m_WholeNumbers;
     [SerializedField] float m_Value;
     [SerializedField] SliderEvent m_OnValueChanged = new();
+    Vector2 grabOffset;
 
     public SliderEvent onValueChanged
     {
@@ -146,7 +148,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var size = rect.rect.size[axis];
         if (!(size > 0f)) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.position, cam, out var local)) return;
-        local -= rect.rect.position;
+        local -= rect.rect.position + grabOffset;
         var t = MathUtil.Clamp01(local[axis] / size);
         normalizedValue = reverseValue ? 1f - t : t;
     }
@@ -158,7 +160,16 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
-        UpdateDrag(eventData, eventData.pressEventCamera);
+        // Grabbing the handle keeps the grabbed point under the pointer; a press elsewhere jumps there.
+        grabOffset = Vector2.zero;
+        var cam = eventData.pressEventCamera;
+        if (Alive(m_HandleRect) && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect!, eventData.position, cam))
+        {
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect!, eventData.position, cam, out var local))
+                grabOffset = local - m_HandleRect!.rect.center;
+            return;
+        }
+        UpdateDrag(eventData, cam);
     }
 
     public virtual void OnDrag(PointerEventData eventData)

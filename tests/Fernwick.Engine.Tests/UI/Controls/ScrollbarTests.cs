@@ -76,4 +76,27 @@ public class ScrollbarTests
         bar.OnDrag(grab);
         Assert.Equal(0f, bar.value, 5);
     }
+
+    [Fact]
+    public void Holding_the_track_beside_the_handle_pages_towards_the_pointer_frame_by_frame()
+    {
+        using var scene = new ControlScene();
+        var (bar, _) = Build(scene, Scrollbar.Direction.LeftToRight, 0.25f);
+        var press = ControlScene.Pointer(190f, 50f);
+        bar.OnPointerDown(press);
+        var seen = new List<float> { bar.value };
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Step();
+            seen.Add(bar.value);
+        }
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f, 1f], seen);
+
+        press.position = new Vector2(10f, 50f);
+        scene.Step();
+        Assert.Equal(0.75f, bar.value);
+        bar.OnPointerUp(press);
+        scene.Step(3);
+        Assert.Equal(0.75f, bar.value);
+    }
 }

@@ -101,4 +101,18 @@ public class SliderTests
         slider.OnInitializePotentialDrag(data);
         Assert.False(data.useDragThreshold);
     }
+
+    [Fact]
+    public void Grabbing_the_handle_keeps_the_grabbed_point_under_the_pointer()
+    {
+        using var scene = new ControlScene();
+        var (slider, _, _) = Build(scene, Slider.Direction.LeftToRight);
+        slider.value = 5f; // the handle is centred on x 100
+        var p = ControlScene.Pointer(103f, 50f);
+        slider.OnPointerDown(p);
+        Assert.Equal(5f, slider.value);
+        p.position = new Vector2(153f, 50f);
+        slider.OnDrag(p);
+        Assert.Equal(7.5f, slider.value, 4);
+    }
 }
