@@ -97,10 +97,18 @@ public class PageFlipBook : Behaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Turns to the next page; false at the last page.</summary>
-    public bool FlipNext() => Begin(m_CurrentPage + 1, animate: true);
+    public bool FlipNext()
+    {
+        Finish();
+        return Begin(m_CurrentPage + 1, animate: true);
+    }
 
     /// <summary>Turns back to the previous page; false at the first.</summary>
-    public bool FlipPrevious() => Begin(m_CurrentPage - 1, animate: true);
+    public bool FlipPrevious()
+    {
+        Finish();
+        return Begin(m_CurrentPage - 1, animate: true);
+    }
 
     /// <summary>Turns (or with <paramref name="animate"/> false, jumps) to page <paramref name="page"/> in one turn; false when out of range or already there.</summary>
     public bool GoToPage(int page, bool animate = true) => Begin(page, animate);
