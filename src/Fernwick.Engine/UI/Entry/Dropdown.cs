@@ -23,6 +23,11 @@ public class Dropdown : Behaviour, IPointerClickHandler, ISubmitHandler, ICancel
     SceneObject? list;
     readonly List<DropdownItem> items = [];
 
+    public Dropdown()
+    {
+        if (sceneObject.transform is not RectTransform) sceneObject.AddComponent(typeof(RectTransform));
+    }
+
     /// <summary>Raised with the new index when the chosen option changes.</summary>
     public DropdownEvent onValueChanged = new();
 

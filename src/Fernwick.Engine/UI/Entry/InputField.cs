@@ -37,6 +37,11 @@ public partial class InputField : Behaviour, IPointerClickHandler, IBeginDragHan
     string? shownText;
     bool shownPlaceholder;
 
+    public InputField()
+    {
+        if (sceneObject.transform is not RectTransform) sceneObject.AddComponent(typeof(RectTransform));
+    }
+
     /// <summary>Raised with the new text whenever the text changes by editing or by <see cref="text"/>.</summary>
     public InputFieldEvent onValueChanged = new();
 
