@@ -7,14 +7,19 @@ namespace Fernwick.Desktop;
 /// Reads the window's mouse and keyboard once per frame and writes them into the world's input:
 /// the pointer, mouse buttons, the simulated fingers, the wheel ("Mouse ScrollWheel") and keys
 /// (Escape is the back key). Window coordinates (top-left, y down) become screen pixels
-/// (bottom-left, y up).
+/// (bottom-left, y up). Typed text arrives as characters (see <see cref="TextKeys"/>) and the
+/// clipboard is the window's. The window library reports no input-method composition, so
+/// <see cref="InputState.compositionString"/> stays empty here; text an input method commits still
+/// arrives as typed characters.
 /// </summary>
 internal sealed class DesktopInput
 {
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     readonly SimulatedFingers fingers = new();
+    readonly System.Text.StringBuilder typed = new();
     bool leftWasDown;
+    bool clipboardConnected;
 
     public SimulatedFingers Fingers => fingers;
 
@@ -57,6 +62,23 @@ internal sealed class DesktopInput
             }
             if (Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
         }
+        PollText(input);
+    }
+
+    void PollText(InputState input)
+    {
+        if (!clipboardConnected)
+        {
+            input.ConnectClipboard(static () => Raylib.GetClipboardText_() ?? "", static text => Raylib.SetClipboardText(text));
+            clipboardConnected = true;
+        }
+        typed.Clear();
+        foreach (var (key, ch) in TextKeys.CharacterKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) typed.Append(ch);
+        // Characters come after the editing keys of the same frame; within a frame the window keeps no finer order.
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            TextKeys.AppendCodePoint(typed, cp);
+        if (typed.Length > 0) input.TypeText(typed.ToString());
     }
 
     /// <summary>A window point (top-left origin, window units) as a screen pixel (bottom-left origin).</summary>

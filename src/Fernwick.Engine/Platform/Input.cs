@@ -35,4 +35,29 @@ public static class Input
     /// <summary>"Mouse ScrollWheel" gives the wheel movement of this frame; other names read 0.</summary>
     public static float GetAxis(string axisName) => State.GetAxis(axisName);
     public static float GetAxisRaw(string axisName) => State.GetAxis(axisName);
+
+    /// <summary>The characters typed this frame ("\b" backspace, "\n" return).</summary>
+    public static string inputString => State.inputString;
+
+    /// <summary>The input method's composition in progress; empty when none.</summary>
+    public static string compositionString => State.compositionString;
+
+    public static IMECompositionMode imeCompositionMode
+    {
+        get => State.imeCompositionMode;
+        set => State.imeCompositionMode = value;
+    }
+
+    public static Vector2 compositionCursorPos
+    {
+        get => State.compositionCursorPos;
+        set => State.compositionCursorPos = value;
+    }
+
+    /// <summary>The system clipboard's text.</summary>
+    public static string clipboardText
+    {
+        get => State.clipboardText;
+        set => State.clipboardText = value;
+    }
 }

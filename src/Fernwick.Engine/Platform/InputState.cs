@@ -32,6 +32,11 @@ public sealed class InputState
     readonly HashSet<string> warnedAxes = new(StringComparer.Ordinal);
     float wheel;
     int? primaryFinger;
+    readonly System.Text.StringBuilder typed = new();
+    string? typedText;
+    Func<string>? clipboardRead;
+    Action<string>? clipboardWrite;
+    string ownClipboard = "";
 
     /// <summary>When false only the first touch is reported.</summary>
     public bool multiTouchEnabled { get; set; } = true;
@@ -91,6 +96,59 @@ public sealed class InputState
         var name = axisName ?? "";
         if (warnedAxes.Add(name)) Log.Warning($"Input axis \"{name}\" is not defined; it reads 0.");
         return 0f;
+    }
+
+    // ---- text input ---------------------------------------------------------------------------
+
+    /// <summary>The characters typed in this frame (UTF-16), in order: "\b" for each backspace,
+    /// "\n" for return. Empty when nothing was typed.</summary>
+    public string inputString => typedText ??= typed.ToString();
+
+    /// <summary>The text an input method is composing (not yet committed); empty when none. It stays
+    /// until the backend replaces or clears it: a composition lasts across frames.</summary>
+    public string compositionString { get; private set; } = "";
+
+    /// <summary>Whether the input method may compose: the backend follows it where it can.</summary>
+    public IMECompositionMode imeCompositionMode { get; set; } = IMECompositionMode.Auto;
+
+    /// <summary>Where the composition window should appear, in screen pixels (a focused input field sets it).</summary>
+    public Vector2 compositionCursorPos { get; set; }
+
+    /// <summary>The system clipboard's text (an own string headless; the desktop backend connects the window's).</summary>
+    public string clipboardText
+    {
+        get
+        {
+            if (clipboardRead is null) return ownClipboard;
+            try { return clipboardRead() ?? ""; }
+            catch (Exception e) { Log.Exception(e); return ""; }
+        }
+        set
+        {
+            value ??= "";
+            if (clipboardWrite is null) { ownClipboard = value; return; }
+            try { clipboardWrite(value); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Adds typed characters for this frame ("\b" backspace, "\n" return).</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 0) return;
+        typed.Append(text);
+        typedText = null;
+    }
+
+    /// <summary>Sets the input method's composition in progress; "" ends it.</summary>
+    public void SetComposition(string text) => compositionString = text ?? "";
+
+    /// <summary>Connects the clipboard to the backend's (null for both returns to an own string).</summary>
+    public void ConnectClipboard(Func<string>? read, Action<string>? write)
+    {
+        clipboardRead = read;
+        clipboardWrite = write;
     }
 
     // ---- writer side -------------------------------------------------------------------------
@@ -191,6 +249,8 @@ public sealed class InputState
         pressedThisFrame.Clear();
         releasedThisFrame.Clear();
         wheel = 0f;
+        typed.Clear();
+        typedText = "";
 
         slots.RemoveAll(s => s.Touch.phase is TouchPhase.Ended or TouchPhase.Canceled);
         foreach (var slot in slots)
