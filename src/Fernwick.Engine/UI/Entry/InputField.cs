@@ -7,8 +7,7 @@ namespace Fernwick.Engine;
 /// reads the frame's typed text and editing keys (see docs/ui-entry.md for the keys).
 /// Indices (<see cref="caretPosition"/>, the selection) count UTF-16 units of <see cref="text"/>.
 /// </summary>
-public partial class InputField : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    ISelectHandler, IDeselectHandler
+public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     [SerializedField] string m_Text = "";
     [SerializedField] Graphic? m_TextComponent;
@@ -19,7 +18,6 @@ public partial class InputField : Behaviour, IPointerClickHandler, IBeginDragHan
     [SerializedField] InputFieldInputType m_InputType;
     [SerializedField] CharacterValidation m_CharacterValidation;
     [SerializedField] bool m_ReadOnly;
-    [SerializedField] bool m_Interactable = true;
     [SerializedField] char m_AsteriskChar = '*';
     [SerializedField] float m_CaretBlinkRate = 0.85f;
     [SerializedField] float m_CaretWidth = 1f;
@@ -125,13 +123,6 @@ public partial class InputField : Behaviour, IPointerClickHandler, IBeginDragHan
     {
         get => m_ReadOnly;
         set => m_ReadOnly = value;
-    }
-
-    /// <summary>Whether clicks focus the field (canvas groups above can also forbid it).</summary>
-    public bool interactable
-    {
-        get => m_Interactable;
-        set { m_Interactable = value; if (!value) DeactivateInputField(); }
     }
 
     public char asteriskChar
@@ -280,23 +271,39 @@ public partial class InputField : Behaviour, IPointerClickHandler, IBeginDragHan
 
     public void OnEndDrag(PointerEventData eventData) { }
 
-    public void OnSelect(BaseEventData eventData)
+    public override void OnSelect(BaseEventData eventData)
     {
+        base.OnSelect(eventData);
         if (CanInteract()) ActivateInputField();
     }
 
-    public void OnDeselect(BaseEventData eventData) => DeactivateInputField();
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        base.OnDeselect(eventData);
+        DeactivateInputField();
+    }
 
-    protected override void OnEnable() => RefreshShown();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        RefreshShown();
+    }
+
+    protected override void OnInteractableChanged()
+    {
+        if (!IsInteractable()) DeactivateInputField();
+    }
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         DeactivateInputField();
         if (caretGraphic is not null && caretGraphic.IsAlive) caretGraphic.enabled = false;
     }
 
     protected override void Update()
     {
+        base.Update();
         if (!focused) return;
         if (!CanInteract()) { DeactivateInputField(); return; }
         if (Input.GetMouseButtonDown(0) && !ContainsPointer(Input.mousePosition)) { DeactivateInputField(); return; }
@@ -304,7 +311,7 @@ public partial class InputField : Behaviour, IPointerClickHandler, IBeginDragHan
         if (focused) UpdateCaret();
     }
 
-    bool CanInteract() => m_Interactable && isActiveAndEnabled && CanvasGroup.GetEffective(this).interactable;
+    bool CanInteract() => isActiveAndEnabled && IsInteractable();
 
     void SetText(string? value, bool notify)
     {

@@ -29,6 +29,24 @@ public class InputFieldTests
         Assert.Equal(field.text.Length, field.caretPosition);
     }
 
+    [Fact]
+    public void The_field_is_a_selectable_whose_interactable_flag_ends_editing()
+    {
+        using var scene = new EntryScene();
+        var (field, _, _) = scene.Field();
+        scene.Step();
+        Assert.IsAssignableFrom<Selectable>(field);
+
+        field.OnPointerClick(EntryScene.Pointer(Centre));
+        Assert.True(field.isFocused);
+        field.interactable = false;
+        scene.Step();
+        Assert.False(field.isFocused);
+
+        field.OnPointerClick(EntryScene.Pointer(Centre));
+        Assert.False(field.isFocused);
+    }
+
     public static TheoryData<InputFieldContentType, string, string, string> ContentTypes => new()
     {
         { InputFieldContentType.Standard, "Hi there!", "Hi there!", "Hi there!" },
