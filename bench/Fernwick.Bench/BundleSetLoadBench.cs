@@ -5,18 +5,21 @@ namespace Fernwick.Bench;
 
 /// <summary>
 /// Loading a set of 50 bundle files as a game start does: each opened from the disk, all its assets
-/// loaded (20 scripts as text and 4 small textures), then unloaded again.
+/// loaded (20 scripts as text, with or without 4 small textures), then unloaded again.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleSetLoadBench
 {
     const int Bundles = 50;
     const int TextsPerBundle = 20;
-    const int TexturesPerBundle = 4;
 
     string folder = null!;
     string[] files = null!;
     World? world;
+
+    /// <summary>Small textures in each bundle besides the scripts: with none, the load reads text only.</summary>
+    [Params(0, 4)]
+    public int TexturesPerBundle { get; set; } = 4;
 
     [GlobalSetup]
     public void Setup()
