@@ -129,13 +129,16 @@ internal static class SaveEnvelope
             {
                 if (length == payload.Length)
                 {
+                    // Full: the usual end, as the trailer said; grow only when more comes.
+                    if (gzip.Read(probe) == 0) return true;
                     if (length >= Limit)
                     {
-                        if (gzip.Read(probe) == 0) return true;
                         problem = $"its text is larger than {Limit / (1024 * 1024)} MiB, the most a save may hold";
                         return false;
                     }
                     Array.Resize(ref payload, (int)Math.Min((long)payload.Length * 2, Limit));
+                    payload[length++] = probe[0];
+                    continue;
                 }
                 var read = gzip.Read(payload, length, payload.Length - length);
                 if (read == 0) return true;

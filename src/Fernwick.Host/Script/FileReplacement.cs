@@ -59,8 +59,15 @@ internal static partial class FileReplacement
     /// </summary>
     public static void MoveIntoPlace(string temporaryPath, string path)
     {
-        using (var stream = new FileStream(temporaryPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        try
+        {
+            using var stream = new FileStream(temporaryPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
             stream.Flush(flushToDisk: true);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A file this process may not write to is still moved; only the early flush is lost.
+        }
         Move(temporaryPath, path);
     }
 
