@@ -67,6 +67,7 @@ public sealed partial class SaveFileMB
     {
         var from = GetPath(savePathValue, saveName);
         var to = GetPath(savePathValue, newSaveName);
+        SaveEnvelope.RequireFile(from);
         var bytes = File.ReadAllBytes(from);
         // Moving a file onto itself would delete it after copying it over itself.
         if (!string.Equals(Path.GetFullPath(from), Path.GetFullPath(to), StringComparison.Ordinal))

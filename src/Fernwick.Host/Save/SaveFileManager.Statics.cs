@@ -23,6 +23,13 @@ public sealed partial class SaveFileManager
     /// </summary>
     public const string ysConst = "#FWS#";
 
+    /// <summary>
+    /// The most a save text may expand to (256 MiB): far more than a game keeps, and small enough
+    /// that a file built to expand without end is refused before it costs the memory. Decompressing
+    /// stops at this size; the store then counts the file as unreadable.
+    /// </summary>
+    public const int MaxSaveTextBytes = 256 * 1024 * 1024;
+
     internal static readonly byte[] MarkerBytes = Encoding.ASCII.GetBytes(ysConst);
 
     /// <summary>A new row id: each read takes the next one (the first of a run is 1). Shared by all

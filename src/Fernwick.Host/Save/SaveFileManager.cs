@@ -152,15 +152,24 @@ public sealed partial class SaveFileManager
             : throw new FileNotFoundException("The save store has no folder set.", saveName + ExtName));
 
     /// <summary>
-    /// The bytes of this store's file: the image it wrote last in this run, else the file on disk,
-    /// else none. Never half a file: workers write under the same lock.
+    /// The bytes of this store's file: the image it wrote last in this run (after waiting for a save
+    /// still being written), else the file on disk, else none (also when the save path is no regular
+    /// file). Never half a file: workers write under the same lock.
     /// </summary>
     public byte[]? GetSaveData()
     {
+        // A save handed to the worker a moment ago is what the caller asks for: without waiting, this
+        // thread may take the lock first and answer with the previous image.
+        var pending = saveTask;
+        if (pending is { IsCompleted: false })
+        {
+            try { pending.Wait(); }
+            catch (AggregateException) { }
+        }
         lock (SaveFileMB.saveLock)
         {
             if (lastImage is not null) return (byte[])lastImage.Clone();
-            if (fullPath is null || !File.Exists(fullPath)) return null;
+            if (fullPath is null || FileKind.Of(fullPath) != PathKind.Regular) return null;
             try { return File.ReadAllBytes(fullPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -76,8 +76,10 @@ public sealed partial class SaveFileTable
         if (lines.Count == 0) throw new FormatException("The block has no column count line.");
         if (!int.TryParse(lines[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var stored) || stored < 0)
             throw new FormatException($"\"{lines[0]}\" is not a column count.");
-        if (lines.Count < 1 + stored)
-            throw new FormatException($"The block has {lines.Count - 1} lines after its column count {stored}.");
+        // Each column has a header line, so a count beyond the block's lines is damage (compared
+        // without adding to the count, which may be as large as an int gets).
+        if (stored > lines.Count - 1)
+            throw new FormatException($"The block claims {stored} columns but has only {lines.Count - 1} lines after its column count.");
 
         var storedNames = new string[stored];
         for (var j = 0; j < stored; j++)

@@ -138,17 +138,11 @@ public static class FileUtil
                 throw new FileNotFoundException($"Could not find file '{Path.GetFullPath(sourceFileName)}'.", sourceFileName);
             if (!overwrite && File.Exists(destFileName))
                 throw new IOException($"The file '{Path.GetFullPath(destFileName)}' already exists.");
-            CreateParentFolder(destFileName);
-            var temporary = TemporaryPath(destFileName);
-            try
+            FileReplacement.Write(destFileName, target =>
             {
-                File.Copy(sourceFileName, temporary);
-                File.Move(temporary, destFileName, overwrite);
-            }
-            finally
-            {
-                if (File.Exists(temporary)) File.Delete(temporary);
-            }
+                using var source = new FileStream(sourceFileName, FileMode.Open, FileAccess.Read, FileShare.Read);
+                source.CopyTo(target);
+            });
         }
         catch (Exception e) { Report(e); }
     }
@@ -168,39 +162,16 @@ public static class FileUtil
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, forces it to
-    /// disk and moves it over the old file. Creates the parent folder. Throws on failure, leaving the
-    /// old file untouched and no temporary behind.
+    /// disk, moves it over the old file and forces the folder to disk. Creates the parent folder.
+    /// Throws on failure, leaving the old file untouched and no temporary behind.
     /// </summary>
-    internal static void ReplaceFile(string path, ReadOnlySpan<byte> bytes)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Directory.Exists(path)) throw new IOException($"'{Path.GetFullPath(path)}' is a folder, not a file.");
-        CreateParentFolder(path);
-        var temporary = TemporaryPath(path);
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-        }
-    }
+    internal static void ReplaceFile(string path, ReadOnlySpan<byte> bytes) => FileReplacement.Write(path, bytes);
 
     internal static void CreateParentFolder(string path)
     {
         var parent = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent)) Directory.CreateDirectory(parent);
     }
-
-    /// <summary>A fresh name in the same folder, so the final move is a rename on one volume.</summary>
-    static string TemporaryPath(string path) =>
-        Path.GetFullPath(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
 
     static void Report(Exception e) => GameDebugger.LogError(e.ToString());
 }

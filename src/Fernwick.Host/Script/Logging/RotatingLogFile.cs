@@ -54,6 +54,7 @@ internal sealed class RotatingLogFile : IDisposable
     {
         Close();
         File.Move(Path, rotatedPath, overwrite: true);
+        FileReplacement.SyncFolder(Folder);
         return Open();
     }
 

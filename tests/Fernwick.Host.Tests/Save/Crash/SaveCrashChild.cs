@@ -2,14 +2,17 @@ using Fernwick.Host;
 using Fernwick.Host.Tests.Save.Crash;
 
 /// <summary>
-/// Entry of the crash child: the crash test starts this test assembly as a process of its own with
-/// itself as a start-up hook, and the hook runs the save loop instead of the (empty) program. Inert
-/// in every other process: it acts only when the folder variable is set.
+/// Entry of the child processes: the crash test (and the file replacement test) starts this test
+/// assembly as a process of its own with itself as a start-up hook, and the hook runs the save loop
+/// (or the replacements) instead of the (empty) program. Inert in every other process: it acts only
+/// when one of the folder variables is set.
 /// </summary>
 internal static class StartupHook
 {
     public static void Initialize()
     {
+        var replacing = Environment.GetEnvironmentVariable(Fernwick.Host.Tests.Save.FileReplaceChild.FolderVariable);
+        if (!string.IsNullOrEmpty(replacing)) Environment.Exit(Fernwick.Host.Tests.Save.FileReplaceChild.Run(replacing));
         var folder = Environment.GetEnvironmentVariable(SaveCrashChild.FolderVariable);
         if (string.IsNullOrEmpty(folder)) return;
         Environment.Exit(SaveCrashChild.Run(folder));
