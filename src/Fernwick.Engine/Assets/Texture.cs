@@ -101,6 +101,13 @@ public sealed class Texture : EngineObject
     /// <summary>Reads the size from the image header alone and refuses sizes beyond <see cref="MaxImageSide"/>.</summary>
     static void CheckDimensions(byte[] data)
     {
+        // A PNG states its size at a fixed place of its first chunk: read it there, since the
+        // general header reader buffers the stream (kilobytes per image, on every texture load).
+        if (TryReadPngSize(data, out var pngWidth, out var pngHeight))
+        {
+            CheckSides(pngWidth, pngHeight);
+            return;
+        }
         ImageInfo? info;
         try
         {
@@ -113,9 +120,26 @@ public sealed class Texture : EngineObject
         }
         if (info is not { } header)
             throw new InvalidDataException("the data is not a readable PNG or JPEG image (its header cannot be read)");
-        if (header.Width > MaxImageSide || header.Height > MaxImageSide)
+        CheckSides(header.Width, header.Height);
+    }
+
+    static void CheckSides(long width, long height)
+    {
+        if (width > MaxImageSide || height > MaxImageSide)
             throw new InvalidDataException(
-                $"the image is {header.Width}x{header.Height} pixels, larger than the {MaxImageSide} pixels per side an image may have");
+                $"the image is {width}x{height} pixels, larger than the {MaxImageSide} pixels per side an image may have");
+    }
+
+    static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The width and height of the IHDR chunk, which a PNG must have first.</summary>
+    static bool TryReadPngSize(ReadOnlySpan<byte> data, out long width, out long height)
+    {
+        width = height = 0;
+        if (data.Length < 24 || !data[..8].SequenceEqual(PngSignature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.Slice(16, 4));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.Slice(20, 4));
+        return true;
     }
 
     /// <summary>A copy of all pixels, row by row from the bottom.</summary>
