@@ -231,4 +231,59 @@ public class Text : Graphic, ILayoutElement
     public virtual float flexibleWidth => -1f;
     public virtual float flexibleHeight => -1f;
     public virtual int layoutPriority => 0;
+
+    /// <summary>
+    /// The caret before shown character <paramref name="index"/> (rich-text tags do not count; clamped
+    /// to the characters drawn) as a zero-width rectangle (x, line bottom, 0, line height) in local
+    /// space, as of the last mesh build.
+    /// </summary>
+    public Rect GetCaretRect(int index)
+    {
+        var glyphs = layout.glyphs;
+        if (glyphs.Count == 0) return EmptyLineCaret(GetPixelAdjustedRect().yMax, true);
+        index = Math.Clamp(index, 0, glyphs.Count);
+        if (index < glyphs.Count)
+        {
+            var g = glyphs[index];
+            return new Rect(g.penX, g.lineBottom, 0f, g.lineHeight);
+        }
+        var last = glyphs[^1];
+        if (last.isBreak) return EmptyLineCaret(last.lineBottom, false);
+        return new Rect(last.penX + last.advance, last.lineBottom, 0f, last.lineHeight);
+    }
+
+    /// <summary>The caret index nearest to a point in local space: the nearest line first, then the nearest caret on it.</summary>
+    public int GetIndexAt(Vector2 localPoint)
+    {
+        var glyphs = layout.glyphs;
+        var count = glyphs.Count;
+        var best = 0;
+        var bestLine = float.PositiveInfinity;
+        var bestX = float.PositiveInfinity;
+        for (var i = 0; i <= count; i++)
+        {
+            var caret = GetCaretRect(i);
+            var dy = localPoint.y < caret.yMin ? caret.yMin - localPoint.y : localPoint.y > caret.yMax ? localPoint.y - caret.yMax : 0f;
+            var dx = MathF.Abs(localPoint.x - caret.x);
+            if (dy < bestLine - 0.001f || (MathF.Abs(dy - bestLine) <= 0.001f && dx < bestX))
+            {
+                best = i;
+                bestLine = dy;
+                bestX = dx;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The caret of an empty line: at the aligned start, below <paramref name="top"/> (or, for the first line, placed by the vertical alignment).</summary>
+    Rect EmptyLineCaret(float top, bool firstLine)
+    {
+        var r = GetPixelAdjustedRect();
+        var size = drawnFontSize > 0 ? drawnFontSize : m_FontSize;
+        var height = atlas.LineHeight(size) * m_LineSpacing;
+        var row = (int)m_Alignment / 3;
+        if (firstLine) top = row switch { 0 => r.yMax, 1 => r.yMax - (r.height - height) * 0.5f, _ => r.yMin + height };
+        var x = ((int)m_Alignment % 3) switch { 0 => r.xMin, 1 => r.center.x, _ => r.xMax };
+        return new Rect(x, top - height, 0f, height);
+    }
 }

@@ -10,6 +10,9 @@ struct LaidGlyph
     /// <summary>Italic slant: x moves by (y − baseline) × shear.</summary>
     public float shear;
     public float baseline;
+    /// <summary>The pen before the character, its advance, and its line's band (bottom, height).</summary>
+    public float penX, advance, lineBottom, lineHeight;
+    public bool isBreak;
 }
 
 /// <summary>What a text is laid out with.</summary>
@@ -100,7 +103,11 @@ sealed class TextLayout
             {
                 var c = chars[i];
                 var g = c.c == '\n' ? default : atlas.Get(c.c, c.size, c.bold);
-                var laid = new LaidGlyph { color = c.color, baseline = baseline, shear = c.italic ? ItalicShear : 0f };
+                var laid = new LaidGlyph
+                {
+                    color = c.color, baseline = baseline, shear = c.italic ? ItalicShear : 0f,
+                    penX = x, advance = advances[i], lineBottom = top - lineHeight, lineHeight = lineHeight, isBreak = c.c == '\n',
+                };
                 if (g.exists)
                 {
                     var t = atlas.texture;

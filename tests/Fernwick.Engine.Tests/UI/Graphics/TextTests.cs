@@ -248,4 +248,33 @@ public class TextTests
         text.text = "changed";
         Assert.True(text.isVerticesDirty);
     }
+
+    [Fact]
+    public void Carets_sit_at_the_pens_and_points_map_to_the_nearest_caret()
+    {
+        using var scene = new UIScene();
+        var text = Make(scene, "ab\ncd", setup: t => t.alignment = TextAnchor.UpperLeft);
+        var s = Stream(text);
+        var first = text.GetCaretRect(0);
+        Assert.Equal(-100f, first.x, 3);
+        Assert.Equal(0f, first.width);
+        Assert.True(first.yMax <= 30.001f && first.height > 20f);
+        // The caret before b is where a's pen stopped; the end caret follows d.
+        Assert.True(text.GetCaretRect(1).x > Left(s, 0) && text.GetCaretRect(1).x <= Left(s, 1) + 0.5f);
+        var second = text.GetCaretRect(3);
+        Assert.Equal(first.x, second.x, 3);
+        Assert.Equal(first.y - first.height, second.y, 3);
+        Assert.True(text.GetCaretRect(5).x > Char(s, 4).Max(v => v.position.x) - 0.5f);
+        Assert.Equal(text.GetCaretRect(5), text.GetCaretRect(99));
+
+        Assert.Equal(0, text.GetIndexAt(new Vector2(-120f, 40f)));
+        Assert.Equal(2, text.GetIndexAt(new Vector2(50f, first.center.y)));
+        Assert.Equal(4, text.GetIndexAt(new Vector2(text.GetCaretRect(4).x + 0.4f, second.center.y)));
+        Assert.Equal(5, text.GetIndexAt(new Vector2(90f, -29f)));
+
+        text.text = "";
+        scene.Build();
+        Assert.Equal(new Rect(-100f, 30f - first.height, 0f, first.height), text.GetCaretRect(3));
+        Assert.Equal(0, text.GetIndexAt(Vector2.zero));
+    }
 }
