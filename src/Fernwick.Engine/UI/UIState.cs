@@ -23,6 +23,8 @@ internal sealed class UIState
     public readonly List<BaseRaycaster> raycasters = [];
     public Action? willRenderCanvases;
     public Action<RectTransform>? layoutDirtied;
+    /// <summary>Raised at the end of each canvas update, once rectangles are placed and graphics collected (masks set clip and stencil here).</summary>
+    public Action? canvasesUpdated;
     Material? defaultMaterial;
 
     /// <summary>Draw units (roots and nested canvases with their own sorting) in draw order, per kind.</summary>
@@ -87,6 +89,8 @@ internal sealed class UIState
         }
         for (var i = 0; i < overlayUnits.Count; i++) overlayUnits[i].renderOrderValue = i;
         for (var i = 0; i < sceneUnits.Count; i++) sceneUnits[i].renderOrderValue = i;
+        try { canvasesUpdated?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     static void Insert(List<Canvas> into, Canvas unit)

@@ -6,26 +6,30 @@ namespace Fernwick.Desktop.Tests;
 /// The window tests run the window in a child process of this assembly, so a native crash fails
 /// one test instead of taking the runner down:
 /// <c>dotnet Fernwick.Desktop.Tests.dll backend-check FILE</c> draws <see cref="BackendCheckScene"/>
-/// in a desktop session and saves its last frame.
+/// in a desktop session and saves its last frame; <c>ui-graphics FILE</c> does the same with <see cref="UIGraphicsScene"/>.
 /// </summary>
 public static class WindowTestHost
 {
     public const string BackendCheckVerb = "backend-check";
+    public const string UIGraphicsVerb = "ui-graphics";
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == BackendCheckVerb) return BackendCheck(args[1]);
-        Console.Error.WriteLine($"usage: {BackendCheckVerb} SCREENSHOT.png");
+        if (args.Length == 2 && args[0] == BackendCheckVerb)
+            return Capture(args[1], BackendCheckScene.Width, BackendCheckScene.Height, BackendCheckScene.Build, BackendCheckScene.Frames);
+        if (args.Length == 2 && args[0] == UIGraphicsVerb)
+            return Capture(args[1], UIGraphicsScene.Width, UIGraphicsScene.Height, UIGraphicsScene.Build, UIGraphicsScene.Frames);
+        Console.Error.WriteLine($"usage: {BackendCheckVerb}|{UIGraphicsVerb} SCREENSHOT.png");
         return 2;
     }
 
-    static int BackendCheck(string screenshot)
+    static int Capture(string screenshot, int width, int height, Action build, int frames)
     {
         using var world = new World();
         DesktopSession session;
         try
         {
-            session = DesktopSession.Open(world, BackendCheckScene.Width, BackendCheckScene.Height);
+            session = DesktopSession.Open(world, width, height);
         }
         catch (Exception e) when (e is DisplayUnavailableException or DllNotFoundException or InvalidOperationException)
         {
@@ -36,15 +40,15 @@ public static class WindowTestHost
         {
             session.HelpVisible = false;
             session.PauseWhenUnfocused = false;
-            BackendCheckScene.Build();
-            session.Run(BackendCheckScene.Frames);
-            var pixels = session.CaptureScreen(out var width, out var height);
+            build();
+            session.Run(frames);
+            var pixels = session.CaptureScreen(out var shotWidth, out var shotHeight);
             if (pixels is null)
             {
                 Console.Error.WriteLine("No frame was drawn.");
                 return 1;
             }
-            PngFile.Write(screenshot, pixels, width, height);
+            PngFile.Write(screenshot, pixels, shotWidth, shotHeight);
             world.AppState.Quit(0);
             return 0;
         }
