@@ -12,7 +12,7 @@ namespace Fernwick.Engine;
 /// space, a line break, a glyph the font lacks) is 6 vertices at one point, its pen position on the
 /// baseline. Rich-text tags and lines dropped by truncation add nothing.
 /// </remarks>
-public class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
 {
     [SerializedField] string m_Text = "";
     [SerializedField] Font? m_Font;
