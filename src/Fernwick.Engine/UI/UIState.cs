@@ -47,9 +47,6 @@ internal sealed class UIState
     public void UpdateCanvases()
     {
         world.CheckMainThread();
-        try { willRenderCanvases?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
-
         discovered.Clear();
         overlayUnits.Clear();
         sceneUnits.Clear();
@@ -72,6 +69,9 @@ internal sealed class UIState
             try { root.UpdateRoot(screen.width, screen.height); }
             catch (Exception e) { Log.Exception(e, root); }
         }
+        // Layout runs after the roots took the screen's size, so it lays out against this frame's size.
+        try { willRenderCanvases?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
         // Collecting a unit appends the nested canvases with their own sorting it meets.
         for (var i = 0; i < discovered.Count; i++)
         {
