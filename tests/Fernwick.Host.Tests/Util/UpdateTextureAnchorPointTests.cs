@@ -1,4 +1,5 @@
 using Fernwick.Engine;
+using Fernwick.Scripting;
 
 namespace Fernwick.Host.Tests;
 
@@ -81,6 +82,26 @@ public sealed class UpdateTextureAnchorPointTests : IDisposable
         Assert.Equal(new Vector3(30f, 40f, 0f), image.transform.localPosition);
         Assert.Contains(log.Lines, l => l.Message.Contains("Flower has no sprite"));
         Assert.Contains(log.Lines, l => l.Message.Contains("Plain has no image"));
+    }
+
+    [Fact]
+    public void ScriptsCallBothForms()
+    {
+        using var vm = new LuaVM();
+        HostBindings.Register(vm);
+        vm.SetGlobal("img", image);
+
+        var results = vm.DoString("""
+            Util.UpdateTextureAnchorPoint(img, 20, -10)
+            local p = img.rectTransform.pivot
+            local other = SceneObject("Other"):AddComponent(Image)
+            Util.UpdateTextureAnchorPoint(img.sprite, other.rectTransform, -50, 25)
+            local q = other.rectTransform.pivot
+            return p.x, p.y, q.x, q.y, img.transform.localPosition.x
+            """, "anchor.lua");
+
+        Assert.Equal(5, results.Length);
+        Assert.Equal(new[] { 0.6, 0.4, 0.25, 0.75, 0.0 }, results.Select(r => Math.Round((double)r!, 5)));
     }
 
     static void AssertClose(Vector2 expected, Vector2 actual)
