@@ -7,7 +7,9 @@ namespace Fernwick.Bench;
 /// One frame of an overlay canvas of 2,000 images (16 sprites of one atlas, on a 1920×1080 screen):
 /// the canvas update (collecting the graphics, rebuilding the dirty ones) and the draw-list build.
 /// <see cref="TenChanging"/> recolours 10 images a frame, a different ten each time, so 10 meshes are
-/// rebuilt; <see cref="Steady"/> changes nothing. Neither should allocate.
+/// rebuilt; <see cref="Steady"/> changes nothing. Neither should allocate. With
+/// <see cref="InGrids"/> each panel is a grid layout group: the layout system then checks 20 groups
+/// of 100 children a frame and rebuilds none of them (colour is no layout change).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -21,6 +23,10 @@ public class UICanvasBench
     Image[] images = null!;
     int next;
     bool flip;
+
+    /// <summary>Whether each panel of a hundred icons is a grid layout group.</summary>
+    [Params(false, true)]
+    public bool InGrids;
 
     [GlobalSetup]
     public void Setup()
@@ -44,6 +50,15 @@ public class UICanvasBench
         {
             var panel = new SceneObject("Panel" + p, typeof(RectTransform));
             panel.transform.SetParent(canvas.transform, false);
+            if (InGrids)
+            {
+                var grid = panel.AddComponent<GridLayoutGroup>();
+                grid.cellSize = new Vector2(48f, 48f);
+                grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+                grid.constraintCount = 10;
+                grid.rectTransform.sizeDelta = new Vector2(480f, 480f);
+                grid.rectTransform.anchoredPosition = new Vector2(p % 5 * 300f - 600f, p / 5 * 200f - 300f);
+            }
             for (var i = 0; i < 100; i++)
             {
                 var image = new SceneObject("Icon" + i).AddComponent<Image>();
