@@ -4,7 +4,7 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// The UI side of one world: its enabled canvases, the default UI material, and the canvas update
-/// that runs before each draw-list build (layout hook, root sizes, draw units in order, graphic
+/// that runs before each draw-list build (root sizes, layout hook, draw units in order, graphic
 /// rebuilds). Lists are reused, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class UIState

@@ -16,6 +16,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     Vector2 totalMin, totalPreferred, totalFlexible;
     int childrenSignature;
     bool hasSignature;
+    bool laidOut;
 
     protected LayoutGroup()
     {
@@ -54,15 +55,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     {
         children.Clear();
         var list = transform.children;
-        var signature = 17;
         for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is not RectTransform child || !child.sceneObject.activeInHierarchyFlag) continue;
-            signature = unchecked(signature * 31 + child.GetInstanceID());
-            if (!Ignored(child)) children.Add(child);
-        }
-        childrenSignature = signature;
-        hasSignature = true;
+            if (list[i] is RectTransform child && child.sceneObject.activeInHierarchyFlag && !Ignored(child)) children.Add(child);
+        laidOut = true;
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -79,16 +74,34 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
         return false;
     }
 
-    /// <summary>Whether the active children differ from those of the last calculation.</summary>
-    internal bool ChildrenChanged()
+    /// <summary>Whether the active children, their order, sizes or scales differ from what the last layout left.</summary>
+    internal bool ChildrenChanged() => !hasSignature || ChildrenSignature() != childrenSignature;
+
+    /// <summary>After a layout of this group: remembers what it left, for <see cref="ChildrenChanged"/>.</summary>
+    internal void TakeSnapshot()
     {
-        if (!hasSignature) return true;
+        if (!laidOut) return;
+        laidOut = false;
+        childrenSignature = ChildrenSignature();
+        hasSignature = true;
+    }
+
+    int ChildrenSignature()
+    {
         var list = transform.children;
-        var signature = 17;
+        var h = new HashCode();
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is RectTransform child && child.sceneObject.activeInHierarchyFlag)
-                signature = unchecked(signature * 31 + child.GetInstanceID());
-        return signature != childrenSignature;
+        {
+            if (list[i] is not RectTransform child || !child.sceneObject.activeInHierarchyFlag) continue;
+            h.Add(child.GetInstanceID());
+            // Children the group does not size (control off) are placed by their own size.
+            h.Add(child.sizeDelta.x);
+            h.Add(child.sizeDelta.y);
+            var scale = child.localScale;
+            h.Add(scale.x);
+            h.Add(scale.y);
+        }
+        return h.ToHashCode();
     }
 
     public float GetTotalMinSize(int axis) => axis == 0 ? totalMin.x : totalMin.y;

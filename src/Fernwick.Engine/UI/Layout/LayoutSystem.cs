@@ -12,7 +12,8 @@ namespace Fernwick.Engine;
 /// <remarks>
 /// Marks come from graphics (<see cref="Graphic.layoutDirtied"/>), layout components whose settings
 /// or rectangle size change, and a per-frame check of each enabled group's children (added,
-/// removed, reordered, activated or deactivated), which the engine has no hook for. A mark raised
+/// removed, reordered, activated or deactivated, resized or rescaled by someone else), which the
+/// engine has no hook for; the check compares with what the group's last layout left. A mark raised
 /// while a root is being rebuilt, for that same root, is the rebuild's own doing and is dropped;
 /// marks for other roots (a group below a plain rectangle whose size just changed) are rebuilt in
 /// the same update.
@@ -71,6 +72,13 @@ internal sealed class LayoutSystem
             if (g.ChildrenChanged()) Mark(g.rectTransform);
         }
         Drain(null);
+        Snapshot();
+    }
+
+    /// <summary>Each group laid out since the last snapshot remembers its children as the layout left them.</summary>
+    void Snapshot()
+    {
+        for (var i = 0; i < groups.Count; i++) groups[i].TakeSnapshot();
     }
 
     /// <summary>Rebuilds the dirty roots (those inside <paramref name="within"/> when given), again while rebuilds mark more.</summary>
@@ -116,7 +124,11 @@ internal sealed class LayoutSystem
         var outer = current;
         Rebuild(rect);
         current = outer;
-        if (outer is null) Drain(rect);
+        if (outer is null)
+        {
+            Drain(rect);
+            Snapshot();
+        }
     }
 
     void Rebuild(RectTransform root)

@@ -134,6 +134,11 @@ public class HorizontalAndVerticalLayoutTests
         scene.Build();
         Assert.Equal(new[] { 75f, 115f, 165f }, items.Select(i => Box(i).left));
         Assert.Equal(new[] { 40f, 50f, 60f }, items.Select(i => Box(i).width));
+
+        // Someone else resizing a child the group does not size moves its neighbours.
+        ((RectTransform)items[0].transform).sizeDelta = new Vector2(70f, 20f);
+        scene.Build();
+        Assert.Equal(new[] { 60f, 130f, 180f }, items.Select(i => Box(i).left));
     }
 
     [Fact]
