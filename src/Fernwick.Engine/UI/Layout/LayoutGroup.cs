@@ -88,20 +88,25 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
 
     int ChildrenSignature()
     {
+        // A plain multiply-add over a few words per child: this runs every frame for every group.
         var list = transform.children;
-        var h = new HashCode();
+        var h = 17;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not RectTransform child || !child.sceneObject.activeInHierarchyFlag) continue;
-            h.Add(child.GetInstanceID());
             // Children the group does not size (control off) are placed by their own size.
-            h.Add(child.sizeDelta.x);
-            h.Add(child.sizeDelta.y);
+            var size = child.sizeDelta;
             var scale = child.localScale;
-            h.Add(scale.x);
-            h.Add(scale.y);
+            unchecked
+            {
+                h = h * 31 + child.GetInstanceID();
+                h = h * 31 + BitConverter.SingleToInt32Bits(size.x);
+                h = h * 31 + BitConverter.SingleToInt32Bits(size.y);
+                h = h * 31 + BitConverter.SingleToInt32Bits(scale.x);
+                h = h * 31 + BitConverter.SingleToInt32Bits(scale.y);
+            }
         }
-        return h.ToHashCode();
+        return h;
     }
 
     public float GetTotalMinSize(int axis) => axis == 0 ? totalMin.x : totalMin.y;
