@@ -4,7 +4,7 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// The UI side of one world: its enabled canvases, the default UI material, and the canvas update
-/// that runs before each draw-list build (layout hook, root sizes, draw units in order, graphic
+/// that runs before each draw-list build (root sizes, layout hook, draw units in order, graphic
 /// rebuilds). Lists are reused, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class UIState
@@ -49,9 +49,6 @@ internal sealed class UIState
     public void UpdateCanvases()
     {
         world.CheckMainThread();
-        try { willRenderCanvases?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
-
         discovered.Clear();
         overlayUnits.Clear();
         sceneUnits.Clear();
@@ -74,6 +71,9 @@ internal sealed class UIState
             try { root.UpdateRoot(screen.width, screen.height); }
             catch (Exception e) { Log.Exception(e, root); }
         }
+        // Layout runs after the roots took the screen's size, so it lays out against this frame's size.
+        try { willRenderCanvases?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
         // Collecting a unit appends the nested canvases with their own sorting it meets.
         for (var i = 0; i < discovered.Count; i++)
         {
