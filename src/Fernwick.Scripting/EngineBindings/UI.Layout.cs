@@ -16,10 +16,6 @@ using Fernwick.Scripting;
 [assembly: LuaBind(typeof(CanvasScaler.ScaleMode), Name = "CanvasScalerScaleMode")]
 [assembly: LuaBind(typeof(CanvasScaler.ScreenMatchMode), Name = "CanvasScalerScreenMatchMode")]
 [assembly: LuaBind(typeof(CanvasGroup), Exclude = [".ctor"])]
-[assembly: LuaBind(typeof(Graphic), Exclude = [".ctor", "layoutDirtied", "builtMesh", "stencil", "Rebuild", "OnRectTransformDimensionsChange"])]
-[assembly: LuaBind(typeof(Image), Exclude = [".ctor"])]
-[assembly: LuaBind(typeof(ImageType))]
-[assembly: LuaBind(typeof(TextAnchor))]
 [assembly: LuaBind(typeof(RectOffset))]
 [assembly: LuaBind(typeof(LayoutGroup), Exclude = [".ctor", "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical",
     "SetLayoutHorizontal", "SetLayoutVertical", "OnRectTransformDimensionsChange"])]

@@ -139,7 +139,7 @@ local functions = {
   function() return 1, 2, 3 end,
   function() return "x" end,
   function() return nil end,
-  print, tostring, type, select,
+  tostring, type, select,
 }
 
 local threads = { coroutine.create(function() end) }
