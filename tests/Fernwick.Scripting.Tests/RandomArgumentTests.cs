@@ -40,6 +40,8 @@ public class RandomArgumentTests(ITestOutputHelper output)
         var tail = string.Join("\n", lastLines);
         Assert.True(finished, $"seed {seed}: the child hung past {TimeLimit.TotalSeconds} s; its last lines:\n{tail}");
         Assert.True(child.ExitCode == 0, $"seed {seed}: the child ended with code {child.ExitCode}; its last lines:\n{tail}");
-        Assert.StartsWith($"done: ", await stdout);
+        // The child's last line says it finished; lines before it may come from print, which is one of the callbacks it passes.
+        var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("done: ", lines.LastOrDefault() ?? "");
     }
 }

@@ -6,8 +6,9 @@ namespace Fernwick.Engine;
 /// whose culling mask holds their layer: each draw unit (a root canvas or a nested canvas with its
 /// own sorting) sorts like one transparent renderer with the canvas's sorting layer and order at the
 /// canvas's distance. Overlay canvases draw last, in a pass of their own over the whole screen
-/// whose world units are pixels. A graphic writes its built mesh, moved by its transform, with the
-/// alpha of the canvas groups above it, its clip rectangle and stencil state.
+/// whose world units are pixels. A graphic writes its built mesh, moved by its transform, its vertex
+/// colours multiplied by its draw-time tint and the alpha of the canvas groups above it, with its
+/// clip rectangle and stencil state.
 /// </remarks>
 public sealed partial class DrawListBuilder
 {
@@ -83,20 +84,29 @@ public sealed partial class DrawListBuilder
         var source = mesh.RawVertices;
         var sourceIndices = mesh.RawIndices;
         if (source.Count == 0 || sourceIndices.Count == 0) return;
-        var alpha = graphic.inheritedAlpha;
-        if (!(alpha > 0f)) return;
+        var tint = graphic.tintColor;
+        tint.a *= graphic.inheritedAlpha;
+        if (!(tint.a > 0f)) return;
         var m = graphic.transform.localToWorldMatrix;
         BeginPart(graphic.mainTexture, graphic.materialForRendering, graphic.hasClipRect, graphic.clipRect, graphic.stencil, m.m23);
         var vertices = list.AddVertices(source.Count, out var first);
-        var fade = alpha < 1f;
+        var tinted = tint != Color.white;
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = source[i];
-            var color = v.color;
-            if (fade) color.a = (byte)MathF.Round(color.a * alpha);
+            var color = tinted ? Tinted(v.color, tint) : v.color;
             vertices[i] = new DrawVertex(m.MultiplyPoint3x4(v.position), new Vector2(v.uv0.x, v.uv0.y), color);
         }
         var indices = AddIndices(sourceIndices.Count);
         for (var i = 0; i < indices.Length; i++) indices[i] = first + sourceIndices[i];
+    }
+
+    /// <summary>A vertex colour times a tint (whose parts may exceed 1: a colour multiplier brightens), kept in 0..255.</summary>
+    static Color32 Tinted(Color32 c, Color tint) => new(Scale(c.r, tint.r), Scale(c.g, tint.g), Scale(c.b, tint.b), Scale(c.a, tint.a));
+
+    static byte Scale(byte value, float by)
+    {
+        var scaled = MathF.Round(value * by);
+        return scaled >= 255f ? (byte)255 : scaled > 0f ? (byte)scaled : (byte)0;
     }
 }

@@ -12,6 +12,8 @@ namespace Fernwick.Engine;
 /// The drawing state a canvas applies per graphic: <see cref="materialForRendering"/>,
 /// <see cref="mainTexture"/>, the alpha of the canvas groups above, <see cref="clipRect"/> (set by
 /// rectangular masks) and <see cref="stencil"/> (set by stencil masks); <see cref="cull"/> skips it.
+/// The vertex colours are multiplied by <see cref="tintColor"/> when drawn, so transitions and
+/// cross-fades change what is seen without touching <see cref="color"/> or rebuilding the mesh.
 /// </remarks>
 public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
 {
@@ -23,6 +25,9 @@ public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
     [SerializedField] bool m_RaycastTarget = true;
     bool verticesDirty = true;
     bool materialDirty = true;
+    Color tint = Color.white;
+    internal CrossFade crossFade;
+    internal bool fadeTracked;
 
     internal Canvas? canvasRef;
     internal int depthValue = -1;
@@ -48,11 +53,70 @@ public abstract class Graphic : Behaviour, IRectTransformDimensionsListener
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    /// <summary>The vertex tint; changing it rebuilds the mesh.</summary>
+    /// <summary>The colour the mesh is built in (the content's colour); changing it rebuilds the mesh.</summary>
     public virtual Color color
     {
         get => m_Color;
         set { if (m_Color != value) { m_Color = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>
+    /// The draw-time tint: the canvas multiplies the built vertex colours by it (and by the canvas
+    /// groups' alpha) when it writes the draw list, so changing it rebuilds nothing. White by default;
+    /// selectables' colour transitions and <see cref="CrossFadeColor(Color, float, bool, bool, bool)"/>
+    /// animate it. Setting it stops a running cross-fade. It is run-time state, not copied.
+    /// </summary>
+    public Color tintColor
+    {
+        get => tint;
+        set
+        {
+            crossFade.Stop();
+            tint = value;
+        }
+    }
+
+    /// <summary>Fades <see cref="tintColor"/> to <paramref name="targetColor"/>, colour and, with <paramref name="useAlpha"/>, alpha.</summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
+        CrossFadeColor(targetColor, duration, ignoreTimeScale, useAlpha, true);
+
+    /// <summary>
+    /// Fades <see cref="tintColor"/> linearly to <paramref name="targetColor"/> over
+    /// <paramref name="duration"/> seconds (of unscaled time with <paramref name="ignoreTimeScale"/>),
+    /// advancing by the frame's time once a frame after the updates (from this frame's when started
+    /// before then); only the red, green and blue parts with
+    /// <paramref name="useRGB"/>, only alpha with <paramref name="useAlpha"/>. A new fade of a part
+    /// replaces the running fade of that part. A duration of 0, or a graphic that is not active and
+    /// enabled, takes the target at once.
+    /// </summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB)
+    {
+        if (!useRGB && !useAlpha) return;
+        var target = new Color(useRGB ? targetColor.r : tint.r, useRGB ? targetColor.g : tint.g, useRGB ? targetColor.b : tint.b,
+            useAlpha ? targetColor.a : tint.a);
+        if (!(duration > 0f) || !float.IsFinite(duration) || !isActiveAndEnabled)
+        {
+            crossFade.Stop(useRGB, useAlpha);
+            tint = target;
+            return;
+        }
+        if (crossFade.RunsTo(target, useRGB, useAlpha)) return;
+        crossFade.Start(tint, target, duration, ignoreTimeScale, useRGB, useAlpha);
+        CrossFadeTicker.For(sceneObject.world).Track(this);
+    }
+
+    /// <summary>Fades the alpha of <see cref="tintColor"/> (see <see cref="CrossFadeColor(Color, float, bool, bool, bool)"/>).</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(new Color(tint.r, tint.g, tint.b, alpha), duration, ignoreTimeScale, true, false);
+
+    internal void SetTintFromFade(Color value) => tint = value;
+
+    /// <summary>Ends the running fades at their targets; returns the tint they end at.</summary>
+    internal Color FinishCrossFade()
+    {
+        var end = crossFade.Target(tint);
+        crossFade.Stop();
+        return end;
     }
 
     /// <summary>Whether raycasts can hit this graphic.</summary>

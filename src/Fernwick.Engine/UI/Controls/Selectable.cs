@@ -6,7 +6,8 @@ namespace Fernwick.Engine;
 public enum SelectableTransition
 {
     None = 0,
-    /// <summary>Tints <see cref="Selectable.targetGraphic"/> with the state's colour of <see cref="Selectable.colors"/>.</summary>
+    /// <summary>Cross-fades the draw-time tint (<see cref="Graphic.tintColor"/>) of <see cref="Selectable.targetGraphic"/>
+    /// to the state's colour of <see cref="Selectable.colors"/>; the graphic's own colour is kept.</summary>
     ColorTint = 1,
     /// <summary>Shows the state's sprite of <see cref="Selectable.spriteState"/> on the target image.</summary>
     SpriteSwap = 2,
@@ -36,7 +37,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     [SerializedField] SpriteState m_SpriteState;
     [SerializedField] Graphic? m_TargetGraphic;
 
-    ColorFade fade;
     bool lastInteractable = true;
     bool pointerInside;
     bool pointerDown;
@@ -202,7 +202,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ClearTransition();
     }
 
-    /// <summary>Follows changes of the canvas groups above and advances the colour fade.</summary>
+    /// <summary>Follows changes of the canvas groups above.</summary>
     protected override void Update()
     {
         var now = IsInteractable();
@@ -213,7 +213,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             OnInteractableChanged();
             EvaluateAndTransition(false);
         }
-        if (fade.active && targetGraphic is { } g) g.color = fade.Advance(Time.unscaledDeltaTime);
     }
 
     /// <summary>Called when the effective interactable state changes (subclasses refresh what depends on it).</summary>
@@ -259,30 +258,18 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         _ => null,
     };
 
-    void StartColorTween(Color target, bool instant)
-    {
-        var g = targetGraphic;
-        if (g is null) return;
-        if (instant || !(m_Colors.fadeDuration > 0f))
-        {
-            fade.Stop();
-            g.color = target;
-            return;
-        }
-        if (fade.active && fade.target == target) return;
-        fade.Start(g.color, target, m_Colors.fadeDuration);
-    }
+    void StartColorTween(Color target, bool instant) =>
+        targetGraphic?.CrossFadeColor(target, instant ? 0f : m_Colors.fadeDuration, true, true);
 
-    /// <summary>Undoes what the transition put on the target (the normal colour, no override sprite).</summary>
+    /// <summary>Undoes what the transition put on the target (the normal tint, no override sprite).</summary>
     void ClearTransition()
     {
-        fade.Stop();
         var g = Alive(m_TargetGraphic) ? m_TargetGraphic : null;
         if (g is null) return;
         switch (m_Transition)
         {
             case SelectableTransition.ColorTint:
-                g.color = m_Colors.normalColor * m_Colors.colorMultiplier;
+                g.CrossFadeColor(m_Colors.normalColor * m_Colors.colorMultiplier, 0f, true, true);
                 break;
             case SelectableTransition.SpriteSwap:
                 if (g is Image img) img.overrideSprite = null;

@@ -2,8 +2,9 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// A selectable that is on or off: a left click or a submit flips <see cref="isOn"/> and raises
-/// <see cref="onValueChanged"/>. <see cref="graphic"/> (the check mark) is shown when on by its
-/// colour's alpha, at once or fading (<see cref="toggleTransition"/>). In a <see cref="group"/>
+/// <see cref="onValueChanged"/>. <see cref="graphic"/> (the check mark) is shown when on by the
+/// alpha of its draw-time tint (<see cref="Graphic.tintColor"/>; its own colour is kept), at once or
+/// fading (<see cref="toggleTransition"/>). In a <see cref="group"/>
 /// at most one toggle is on.
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
@@ -23,7 +24,6 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     [SerializedField] ToggleGroup? m_Group;
     [SerializedField] ToggleEvent m_OnValueChanged = new();
     ToggleGroup? registeredGroup;
-    ColorFade markFade;
 
     public ToggleEvent onValueChanged
     {
@@ -54,7 +54,6 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         set
         {
             if (ReferenceEquals(m_Graphic, value)) return;
-            markFade.Stop();
             m_Graphic = value;
             PlayEffect(true);
         }
@@ -101,18 +100,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (sendCallback && m_IsOn == value) m_OnValueChanged.Invoke(m_IsOn);
     }
 
-    /// <summary>Shows or hides the check mark by its alpha.</summary>
+    /// <summary>Shows or hides the check mark by the alpha of its tint.</summary>
     void PlayEffect(bool instant)
     {
         if (!Alive(m_Graphic)) return;
-        var c = m_Graphic!.color;
-        var target = new Color(c.r, c.g, c.b, m_IsOn ? 1f : 0f);
-        if (instant || !isActiveAndEnabled)
-        {
-            markFade.Stop();
-            m_Graphic.color = target;
-        }
-        else markFade.Start(c, target, FadeDuration);
+        m_Graphic!.CrossFadeAlpha(m_IsOn ? 1f : 0f, instant || !isActiveAndEnabled ? 0f : FadeDuration, true);
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -140,11 +132,5 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         SetToggleGroup(null);
         base.OnDisable();
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (markFade.active && Alive(m_Graphic)) m_Graphic!.color = markFade.Advance(Time.unscaledDeltaTime);
     }
 }

@@ -36,6 +36,6 @@ public class ControlTemplateTests
         var button = root.transform.Find("Ok")!.GetComponent<Button>()!;
         Assert.False(button.interactable);
         Assert.Equal(Selectable.SelectionState.Disabled, button.currentSelectionState);
-        Assert.Equal(Color.black, button.targetGraphic!.color);
+        Assert.Equal(Color.black, button.targetGraphic!.tintColor);
     }
 }

@@ -57,7 +57,7 @@ public class SelectableTests
         {
             act();
             Assert.Equal(state, button.currentSelectionState);
-            Assert.Equal(color, image.color);
+            Assert.Equal(color, image.tintColor);
         }
     }
 
@@ -70,16 +70,16 @@ public class SelectableTests
         var image = button.GetComponent<Image>()!;
         Time.timeScale = 0f; // the fade does not depend on game time
         button.OnPointerEnter(ControlScene.Pointer(1f, 1f));
-        Assert.Equal(Normal, image.color);
+        Assert.Equal(Normal, image.tintColor);
 
         var seen = new List<float>();
         for (var i = 0; i < 5; i++)
         {
             scene.Step();
-            seen.Add(image.color.r);
+            seen.Add(image.tintColor.r);
         }
         Assert.Equal([0.875f, 0.75f, 0.625f, 0.5f, 0.5f], seen);
-        Assert.Equal(Highlighted, image.color);
+        Assert.Equal(Highlighted, image.tintColor);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class SelectableTests
         colors.colorMultiplier = 2f;
         button.colors = colors;
         button.OnPointerDown(ControlScene.Pointer(1f, 1f));
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 2f), button.targetGraphic!.color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 2f), button.targetGraphic!.tintColor);
     }
 
     [Fact]
@@ -109,13 +109,13 @@ public class SelectableTests
         Assert.True(button.interactable);
         scene.Step(2);
         Assert.Equal(Selectable.SelectionState.Disabled, button.currentSelectionState);
-        Assert.Equal(Disabled, button.targetGraphic!.color);
+        Assert.Equal(Disabled, button.targetGraphic!.tintColor);
         button.OnPointerClick(ControlScene.Pointer(1f, 1f));
         Assert.Equal(0, clicks);
 
         group.interactable = true;
         scene.Step(2);
-        Assert.Equal(Normal, button.targetGraphic.color);
+        Assert.Equal(Normal, button.targetGraphic.tintColor);
         button.OnPointerClick(ControlScene.Pointer(1f, 1f));
         Assert.Equal(1, clicks);
     }

@@ -129,17 +129,18 @@ public class ToggleTests
         mark.color = new Color(1f, 0f, 0f, 1f);
         toggle.toggleTransition = Toggle.ToggleTransition.None;
         toggle.graphic = mark;
-        Assert.Equal(new Color(1f, 0f, 0f, 0f), mark.color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0f), mark.tintColor);
         toggle.isOn = true;
-        Assert.Equal(new Color(1f, 0f, 0f, 1f), mark.color);
+        Assert.Equal(Color.white, mark.tintColor);
 
         // Fade: 0.1 s, a little over six frames of 1/64 s.
         toggle.toggleTransition = Toggle.ToggleTransition.Fade;
         toggle.isOn = false;
-        Assert.Equal(1f, mark.color.a);
+        Assert.Equal(1f, mark.tintColor.a);
         scene.Step();
-        Assert.Equal(1f - HeadlessDriver.DefaultFrameTime / Toggle.FadeDuration, mark.color.a, 5);
+        Assert.Equal(1f - HeadlessDriver.DefaultFrameTime / Toggle.FadeDuration, mark.tintColor.a, 5);
         scene.Step(6);
-        Assert.Equal(0f, mark.color.a);
+        Assert.Equal(0f, mark.tintColor.a);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), mark.color);
     }
 }
