@@ -6,6 +6,9 @@ namespace Fernwick.Engine;
 /// pointer input module, <see cref="Input"/>). Positions are screen pixels, origin bottom left.
 /// Each call returns whether it was applied; input the state refuses (a button out of range, a
 /// finger that is already down, a position that is not a finite number) is logged and ignored.
+/// Called while a frame runs (from a routine or a behaviour), the input is applied at the end of
+/// that frame, so the next frame sees its presses and new touches; such a call returns true and a
+/// refusal is only logged.
 /// In a window the backend writes the player's own input into the same state, so the two mix.
 /// </summary>
 public static class InputSimulation
@@ -45,6 +48,12 @@ public static class InputSimulation
         {
             Log.Warning("Input simulation: there is no world on this thread; the input is ignored.");
             return false;
+        }
+        if (world.IsInFrame)
+        {
+            // Applied at this frame's end, after its per-frame flags are cleared.
+            world.InputState.Defer(change);
+            return true;
         }
         try
         {

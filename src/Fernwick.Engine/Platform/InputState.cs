@@ -246,6 +246,34 @@ public sealed class InputState
     /// flags and advances the touches.</summary>
     internal void AfterFrame(float frameSeconds)
     {
+        ClearFrame(frameSeconds);
+        ApplyDeferred();
+    }
+
+    // Input made up while a frame runs (a script's routine, a behaviour) would lose its edges
+    // (pressed, began) to this frame's end before any update saw them: it is applied after the
+    // frame's clearing instead, so the next frame reads it like the backend's input.
+    readonly List<Action<InputState>> deferred = [];
+
+    internal void Defer(Action<InputState> change) => deferred.Add(change);
+
+    void ApplyDeferred()
+    {
+        if (deferred.Count == 0) return;
+        var changes = deferred.ToArray();
+        deferred.Clear();
+        foreach (var change in changes)
+        {
+            try { change(this); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"Input simulation ignored: {e.Message}");
+            }
+        }
+    }
+
+    void ClearFrame(float frameSeconds)
+    {
         pressedThisFrame.Clear();
         releasedThisFrame.Clear();
         wheel = 0f;

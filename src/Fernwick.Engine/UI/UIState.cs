@@ -32,7 +32,16 @@ internal sealed class UIState
     public readonly List<Canvas> sceneUnits = [];
     readonly List<Canvas> discovered = [];
 
-    UIState(World world) => this.world = world;
+    UIState(World world)
+    {
+        this.world = world;
+        // Drawing updates the canvases; a world that draws nowhere (headless tools and scripts)
+        // still needs them current at the frame's end, so raycasts and layout see this frame's tree.
+        world.FrameRendering += w =>
+        {
+            if (RenderState.For(w).backend is null) UpdateCanvases();
+        };
+    }
 
     /// <summary>The shared "UI/Default" material graphics draw with when they have none.</summary>
     public Material DefaultMaterial
