@@ -4,7 +4,7 @@ namespace Fernwick.Engine;
 /// A one- or multi-line text entry. It shows its text through <see cref="textComponent"/> (a graphic
 /// that implements <see cref="ITextDisplay"/>), a <see cref="placeholder"/> while empty, and a caret
 /// and selection over the text. A click (or being selected) focuses it; while focused its update
-/// reads the frame's typed text and editing keys (see docs/ui-entry.md for the keys).
+/// reads the frame's typed text and editing keys (see docs/ui.md, "Text entry", for the keys).
 /// Indices (<see cref="caretPosition"/>, the selection) count UTF-16 units of <see cref="text"/>.
 /// </summary>
 public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
