@@ -141,11 +141,33 @@ public static unsafe class LuaScore
     /// (see <see cref="LuaTableShape"/>).</summary>
     public static int Collection<TCollection>(IntPtr L, int idx) where TCollection : class => LuaApi.lua_type(L, idx) switch
     {
-        LuaApi.TTable => LuaTableShape.Score(L, idx, CollectionKind<TCollection>.IsDictionary),
+        LuaApi.TTable => TableScore<TCollection>(L, idx),
         LuaApi.TNil or LuaApi.TNone => Nil,
         LuaApi.TUserdata => LuaVM.TryOf(L)?.ObjectAt(L, idx) is TCollection ? 90 : 0,
         _ => 0,
     };
+
+    /// <summary>A table by its shape; a sequence also by its first element, so that overloads
+    /// taking lists of different element types (strings, sprites, options) are told apart.</summary>
+    static int TableScore<TCollection>(IntPtr L, int idx) where TCollection : class
+    {
+        var score = LuaTableShape.Score(L, idx, CollectionKind<TCollection>.IsDictionary);
+        if (score == 0 || CollectionKind<TCollection>.IsDictionary || CollectionKind<TCollection>.ElementType is not { } element)
+            return score;
+        return FirstElementFits(L, idx, element) ? score : 0;
+    }
+
+    static bool FirstElementFits(IntPtr L, int idx, Type element)
+    {
+        if (element == typeof(object) || LuaVM.TryOf(L) is not { } vm || LuaApi.lua_checkstack(L, 1) == 0) return true;
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.lua_absindex(L, idx), 1);
+            return LuaApi.lua_type(L, -1) <= LuaApi.TNil || vm.Values.ReadAs(L, -1, element, out _) == 0;
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
 
     /// <summary>The same rules for a runtime type (reflection-backed members).</summary>
     internal static int Dynamic(LuaVM vm, IntPtr L, int idx, Type t)

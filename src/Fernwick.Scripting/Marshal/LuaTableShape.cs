@@ -74,4 +74,16 @@ internal static unsafe class LuaTableShape
 internal static class CollectionKind<T>
 {
     public static readonly bool IsDictionary = LuaTableShape.IsDictionary(typeof(T));
+
+    /// <summary>The element type of an array or list-like collection; null for others.</summary>
+    public static readonly Type? ElementType = FindElementType(typeof(T));
+
+    static Type? FindElementType(Type t)
+    {
+        if (t.IsArray) return t.GetElementType();
+        foreach (var i in t.IsInterface ? [t, .. t.GetInterfaces()] : t.GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>))
+                return i.GetGenericArguments()[0];
+        return null;
+    }
 }

@@ -27,6 +27,20 @@ public sealed class UIEntryScriptTests
     }
 
     [Fact]
+    public void ADropdownsListOverloadIsChosenByWhatTheSequenceHolds()
+    {
+        using var s = new EngineScript();
+        var counts = s.Run("""
+            local dropdown = SceneObject("Pick"):AddComponent(Dropdown)
+            dropdown:AddOptions({ "rose", "tulip" })
+            dropdown:AddOptions({ OptionData("fern") })
+            return dropdown.options.Count, dropdown.options[0].text, dropdown.options[2].text
+            """);
+
+        Assert.Equal(new object?[] { 3L, "rose", "fern" }, counts);
+    }
+
+    [Fact]
     public void AScriptFillsADropdownAndTurnsTheBooksPagesWithListenersItCanRemove()
     {
         using var s = new EngineScript();
