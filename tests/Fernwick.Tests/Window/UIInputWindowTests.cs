@@ -23,6 +23,10 @@ public sealed class UIInputWindowTests
 
     static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
 
+    // Buttons and keys are held for a while (short of the key repeat): the window reads their states
+    // once a frame, and a press released within the same frame is not seen, even in a slow frame.
+    const string Hold = "0.25";
+
     [XInputWindowFact]
     public void Clicks_a_drag_and_typed_keys_reach_the_controls_and_the_screenshot_shows_them()
     {
@@ -41,10 +45,8 @@ public sealed class UIInputWindowTests
             var window = run.XDoTool("search", "--sync", "--name", "Fernwick").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             run.XDoTool("windowfocus", "--sync", window);
 
-            // Buttons are held for a moment: the window reads button states once a frame, and a press
-            // released within the same frame would not be seen.
             var (bx, by) = ready["button"];
-            run.XDoTool("mousemove", "--window", window, $"{bx}", $"{by}", "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            run.XDoTool("mousemove", "--window", window, $"{bx}", $"{by}", "sleep", "0.1", "mousedown", "1", "sleep", Hold, "mouseup", "1");
             run.WaitForLine(l => l == "button clicked", StepLimit, "the button's click");
 
             var (lx, ly) = ready["list"];
@@ -55,14 +57,14 @@ public sealed class UIInputWindowTests
             run.WaitForLine(l => ScrollPosition(l) is < 0.95, StepLimit, "a scroll of the list");
 
             var (tx, ty) = ready["toggle"];
-            run.XDoTool("mousemove", "--window", window, $"{tx}", $"{ty}", "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            run.XDoTool("mousemove", "--window", window, $"{tx}", $"{ty}", "sleep", "0.1", "mousedown", "1", "sleep", Hold, "mouseup", "1");
             run.WaitForLine(l => l == "toggle true", StepLimit, "the toggle turned on");
 
             var (ix, iy) = ready["input"];
-            run.XDoTool("mousemove", "--window", window, $"{ix}", $"{iy}", "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            run.XDoTool("mousemove", "--window", window, $"{ix}", $"{iy}", "sleep", "0.1", "mousedown", "1", "sleep", Hold, "mouseup", "1");
             run.WaitForLine(l => l == "input focused true", StepLimit, "the input field's focus");
             run.XDoTool("type", "--delay", "50", "abc");
-            run.XDoTool("keydown", "Return", "sleep", "0.1", "keyup", "Return");
+            run.XDoTool("keydown", "Return", "sleep", Hold, "keyup", "Return");
 
             var exitCode = run.WaitForExit(StepLimit);
             var lines = run.OutputLines();
