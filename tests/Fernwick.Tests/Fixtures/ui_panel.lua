@@ -125,11 +125,9 @@ scroll.onValueChanged:AddListener(function(position)
 end)
 
 -- The button.
--- The controls draw their own colours: no transition (leaving the colour tint sets its normal colour).
 local buttonObject = child("Button", panel.transform, Image, Button)
 local buttonRect = place(buttonObject, 400, 250, 500, 140)
 local button = buttonObject:GetComponent(Button)
-button.transition = SelectableTransition.None
 buttonObject:GetComponent(Image).color = BUTTON_COLOUR
 label(buttonObject.transform, "Press", 56, Color(1, 1, 1, 1))
 button.onClick:AddListener(function() print("button clicked") end)
@@ -138,7 +136,6 @@ button.onClick:AddListener(function() print("button clicked") end)
 local toggleObject = child("Toggle", panel.transform, Image, Toggle)
 local toggleRect = place(toggleObject, 400, 40, 140, 140)
 local toggle = toggleObject:GetComponent(Toggle)
-toggle.transition = SelectableTransition.None
 toggleObject:GetComponent(Image).color = Color(0.8, 0.8, 0.8, 1)
 local check = child("Check", toggleObject.transform, Image)
 stretch(check, 25)
@@ -152,7 +149,6 @@ toggle.onValueChanged:AddListener(function(on) print("toggle " .. tostring(on)) 
 local inputObject = child("Input", panel.transform, Image, InputField)
 local inputRect = place(inputObject, 400, -200, 600, 120)
 local input = inputObject:GetComponent(InputField)
-input.transition = SelectableTransition.None
 inputObject:GetComponent(Image).color = Color(1, 1, 1, 1)
 local inputText = child("Text", inputObject.transform, Text)
 stretch(inputText, 16)
