@@ -95,7 +95,10 @@ public sealed partial class SaveFileManager
         if (previous is { IsCompleted: false }) previous.Wait();
         // The worker runs no world: it is handed the save state of the world that saves.
         var saves = SaveState.Current;
-        var task = Task.Run(() => WriteFile(text, main, temp, saves));
+        // A thread of its own, not the shared pool: a pool kept busy by other work can start a
+        // queued save seconds late, and the end-of-run wait would then give up before it wrote.
+        var task = Task.Factory.StartNew(() => WriteFile(text, main, temp, saves), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         saveTask = task;
         saves.AddPendingWrite(task);
     }
