@@ -10,6 +10,7 @@ public sealed partial class FontAsset
     readonly Dictionary<uint, FontGlyph> glyphs = [];
     readonly HashSet<uint> missing = [];
     readonly List<Texture> pages = [];
+    readonly List<(Texture bitmap, int version)> bitmapPages = [];
     ShelfPacker? packer;
 
     /// <summary>The atlas pages: white texels whose alpha is the distance field. A page is added when the last is full.</summary>
@@ -136,11 +137,36 @@ public sealed partial class FontAsset
         return true;
     }
 
+    /// <summary>
+    /// Page <paramref name="index"/> as a plain coverage bitmap (<see cref="DistanceFieldBitmap"/>), for
+    /// backends that draw without shaders. Made on first ask and made again when the page changed; null
+    /// for a page that does not exist.
+    /// </summary>
+    public Texture? GetBitmapAtlasTexture(int index)
+    {
+        lock (gate)
+        {
+            if ((uint)index >= (uint)pages.Count) return null;
+            var page = pages[index];
+            while (bitmapPages.Count <= index) bitmapPages.Add((null!, int.MinValue));
+            var (bitmap, version) = bitmapPages[index];
+            if (bitmap is null || !Alive(bitmap) || version != page.Version)
+            {
+                bitmap = DistanceFieldBitmap.Threshold(page, atlasPadding, bitmap);
+                bitmapPages[index] = (bitmap, page.Version);
+            }
+            return bitmap;
+        }
+    }
+
     void ReleaseAtlas()
     {
         lock (gate)
         {
             foreach (var page in pages) DestroyImmediate(page);
+            foreach (var (bitmap, _) in bitmapPages)
+                if (bitmap is not null) DestroyImmediate(bitmap);
+            bitmapPages.Clear();
             pages.Clear();
             glyphs.Clear();
             missing.Clear();

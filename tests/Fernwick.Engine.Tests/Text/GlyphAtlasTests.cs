@@ -116,6 +116,25 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void The_bitmap_page_of_a_font_asset_follows_its_field_page()
+    {
+        var font = TextFonts.Sans(64);
+        Assert.Null(font.GetBitmapAtlasTexture(0));
+        font.TryGetGlyph('l', out var l, out _);
+        var bitmap = font.GetBitmapAtlasTexture(0)!;
+        Assert.Same(bitmap, font.GetBitmapAtlasTexture(0));
+        var version = bitmap.Version;
+        font.TryGetGlyph('m', out var m, out _);
+        Assert.Same(bitmap, font.GetBitmapAtlasTexture(0));
+        Assert.NotEqual(version, bitmap.Version);
+        var centre = bitmap.GetPixel32(m.glyphRect.x + m.glyphRect.width / 2, m.glyphRect.y + font.atlasPadding + 2);
+        Assert.Equal(255, centre.a); // the foot of m's middle stem, drawn after the first bitmap was made
+        Assert.Null(font.GetBitmapAtlasTexture(1));
+        EngineObject.DestroyImmediate(font);
+        Assert.False(bitmap.IsAlive);
+    }
+
+    [Fact]
     public void Destroying_the_font_asset_destroys_its_pages()
     {
         var font = TextFonts.Sans();
