@@ -62,9 +62,12 @@ public sealed partial class FontAsset
         return false;
     }
 
+    /// <summary>Guards the fallback list's entries (apart from the atlas lock, so a lookup never holds both).</summary>
+    internal readonly object listGate = new();
+
     FontAsset[] SnapshotFallbacks()
     {
-        lock (gate) return [.. fallbackFontAssets];
+        lock (listGate) return [.. fallbackFontAssets];
     }
 
     /// <summary>Whether <paramref name="other"/> is this asset or anywhere in its fallback chain.</summary>

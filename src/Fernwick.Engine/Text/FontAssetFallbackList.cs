@@ -6,12 +6,12 @@ namespace Fernwick.Engine;
 /// The fallback font assets of one <see cref="FontAsset"/>, searched in order. Every change (add,
 /// insert, replace with a different asset, remove, clear) tells the owner, which raises its change
 /// events once. Null entries are refused with a logged error; an asset may appear in its own chain
-/// (lookups skip what they already searched).
+/// (lookups skip what they already searched). Changes may come from
+/// any thread; lookups read a snapshot.
 /// </summary>
 public sealed class FontAssetFallbackList : Collection<FontAsset>
 {
     readonly FontAsset owner;
-    int quiet;
 
     internal FontAssetFallbackList(FontAsset owner) => this.owner = owner;
 
@@ -21,15 +21,10 @@ public sealed class FontAssetFallbackList : Collection<FontAsset>
         ArgumentNullException.ThrowIfNull(assets);
         var next = assets.Where(a => a is not null).Select(a => a!).ToList();
         if (next.SequenceEqual(this)) return;
-        quiet++;
-        try
+        lock (owner.listGate)
         {
             Items.Clear();
             foreach (var a in next) Items.Add(a);
-        }
-        finally
-        {
-            quiet--;
         }
         Changed();
     }
@@ -41,7 +36,7 @@ public sealed class FontAssetFallbackList : Collection<FontAsset>
             Log.Error($"Font asset '{owner.name}': a null fallback font asset is not added.");
             return;
         }
-        base.InsertItem(index, item);
+        lock (owner.listGate) base.InsertItem(index, item);
         Changed();
     }
 
@@ -53,25 +48,23 @@ public sealed class FontAssetFallbackList : Collection<FontAsset>
             return;
         }
         if (ReferenceEquals(Items[index], item)) return;
-        base.SetItem(index, item);
+        lock (owner.listGate) base.SetItem(index, item);
         Changed();
     }
 
     protected override void RemoveItem(int index)
     {
-        base.RemoveItem(index);
+        lock (owner.listGate) base.RemoveItem(index);
         Changed();
     }
 
     protected override void ClearItems()
     {
         if (Count == 0) return;
-        base.ClearItems();
+        lock (owner.listGate) base.ClearItems();
         Changed();
     }
 
-    void Changed()
-    {
-        if (quiet == 0) owner.OnFallbacksChanged();
-    }
+    // Raised outside the lock: handlers may look glyphs up or change lists again.
+    void Changed() => owner.OnFallbacksChanged();
 }

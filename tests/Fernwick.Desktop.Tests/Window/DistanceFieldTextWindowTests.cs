@@ -4,8 +4,8 @@ namespace Fernwick.Desktop.Tests;
 
 /// <summary>
 /// Distance-field glyphs in one 320×240 frame of an overlay canvas (canvas (0, 0) is pixel (160, 120)):
-/// an "I" at 96 pixels coloured by its vertices, and an outlined "I" at 96 coloured by its material,
-/// both from one 64-pixel atlas of the built-in font drawn with the built-in distance-field shader.
+/// an "I" at 96 pixels coloured by its vertices, an "I" with a hard shadow down and to the right,
+/// and an outlined "I" coloured by its material, all from one 64-pixel atlas of the built-in font drawn with the built-in distance-field shader.
 /// </summary>
 public static class DistanceFieldTextScene
 {
@@ -16,7 +16,11 @@ public static class DistanceFieldTextScene
     public static readonly Color32 Yellow = new(240, 220, 40, 255), Green = new(40, 200, 60, 255), Red = new(220, 30, 30, 255);
 
     /// <summary>Where each label's pen starts, in pixels.</summary>
-    public static readonly Vector2 PlainPen = new(60f, 80f), OutlinedPen = new(200f, 80f);
+    public static readonly Vector2 PlainPen = new(60f, 80f), ShadowPen = new(130f, 80f), OutlinedPen = new(200f, 80f);
+    public static readonly Color32 Shadow = new(5, 5, 5, 255);
+
+    /// <summary>Shadow offset as a fraction of the atlas padding: 6 pixels right and down at 96.</summary>
+    public static readonly Vector2 ShadowOffset = new(0.5f, -0.5f);
 
     /// <summary>Outline reach as a fraction of the atlas padding (8 texels at 64 px: 6 pixels at 96).</summary>
     public const float OutlineWidth = 0.5f;
@@ -36,6 +40,12 @@ public static class DistanceFieldTextScene
 
         var plain = Label("Plain", canvas, font, PlainPen, Yellow);
         plain.material = DistanceFieldShader.CreateMaterial(font)!;
+
+        var shadowed = Label("Shadowed", canvas, font, ShadowPen, Yellow);
+        var shadow = DistanceFieldShader.CreateMaterial(font)!;
+        shadow.SetColor(DistanceFieldShader.UnderlayColor, Shadow);
+        shadow.SetVector(DistanceFieldShader.UnderlayOffset, new Vector4(ShadowOffset.x, ShadowOffset.y, 0f, 0f));
+        shadowed.material = shadow;
 
         var outlined = Label("Outlined", canvas, font, OutlinedPen, Color.white);
         var material = DistanceFieldShader.CreateMaterial(font)!;
@@ -72,6 +82,8 @@ public static class DistanceFieldTextScene
         var mid = (b + t) / 2f;
         var (ol, orr, _, _) = Ink(OutlinedPen);
         var reach = OutlineWidth * FontAsset.DefaultAtlasPadding * Size / 64f;
+        var (sl, sr, _, _) = Ink(ShadowPen);
+        var shift = ShadowOffset * (FontAsset.DefaultAtlasPadding * Size / 64f);
         return
         [
             (Pixel(4, 4).Item1, 4, Background, "background"),
@@ -82,6 +94,9 @@ public static class DistanceFieldTextScene
                 (Pixel(l - 2.5f, mid), Background, "plain: just outside the left edge"),
                 (Pixel(r + 2.5f, mid), Background, "plain: just outside the right edge"),
                 (Pixel((l + r) / 2f, t + 3f), Background, "plain: above the top"),
+                (Pixel((sl + sr) / 2f, mid), Yellow, "shadowed: the face is over its shadow"),
+                (Pixel(sr + shift.x / 2f, mid), Shadow, "shadowed: the shadow right of the stem"),
+                (Pixel(sl - 2.5f, mid), Background, "shadowed: no shadow left of the stem"),
                 (Pixel((ol + orr) / 2f, mid), Green, "outlined: the stem is the face colour"),
                 (Pixel(ol - reach / 2f, mid), Red, "outlined: the outline left of the stem"),
                 (Pixel(orr + reach / 2f, mid), Red, "outlined: the outline right of the stem"),
