@@ -56,7 +56,6 @@ public sealed partial class FontAsset
         {
             lock (gate)
             {
-                var pagesBefore = pages.Count;
                 foreach (var rune in characters.EnumerateRunes())
                 {
                     var code = (uint)rune.Value;

@@ -24,12 +24,25 @@ public sealed partial class FontAsset : EngineObject
         this.atlasPadding = atlasPadding;
         atlasWidth = atlasHeight = atlasSize;
         atlasPopulationMode = mode;
-        var scale = face.ScaleForPixelSize(samplingPointSize);
+        faceInfo = MeasureFace(face, samplingPointSize);
+        fallbackFontAssets = new FontAssetFallbackList(this);
+    }
+
+    static FontFaceInfo MeasureFace(FontFace face, int size)
+    {
+        var scale = face.ScaleForPixelSize(size);
         var ascent = face.ascentUnits * scale;
         var descent = face.descentUnits * scale;
         var gap = face.lineGapUnits * scale;
-        faceInfo = new FontFaceInfo(samplingPointSize, scale, ascent, descent, gap, ascent - descent + gap);
-        fallbackFontAssets = new FontAssetFallbackList(this);
+        float? InkTop(char c) => face.InkBox(face.GlyphIndex(c), out _, out _, out _, out var top) ? top * scale : null;
+        var cap = InkTop('H') ?? ascent * 0.7f;
+        var mean = InkTop('x') ?? cap * 0.5f;
+        // post: underlinePosition at 8, underlineThickness at 10; OS/2: yStrikeoutSize at 26, yStrikeoutPosition at 28.
+        var underline = face.ReadInt16("post", 8) * scale ?? descent * 0.5f;
+        var underlineThickness = face.ReadInt16("post", 10) is > 0 and var t ? t * scale : size / 14f;
+        var strike = face.ReadInt16("OS/2", 28) * scale ?? mean * 0.5f;
+        var strikeThickness = face.ReadInt16("OS/2", 26) is > 0 and var st ? st * scale : underlineThickness;
+        return new FontFaceInfo(size, scale, ascent, descent, gap, ascent - descent + gap, cap, mean, underline, underlineThickness, strike, strikeThickness);
     }
 
     /// <summary>

@@ -9,10 +9,13 @@ internal sealed unsafe class FontFace
     readonly stbtt_fontinfo info = new();
     readonly byte[] data; // pinned: the font info points into it
 
-    FontFace(byte[] pinned, stbtt_fontinfo opened)
+    readonly int fontStart;
+
+    FontFace(byte[] pinned, stbtt_fontinfo opened, int start)
     {
         data = pinned;
         info = opened;
+        fontStart = start;
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
         ascentUnits = ascent;
@@ -27,11 +30,12 @@ internal sealed unsafe class FontFace
         var pinned = GC.AllocateArray<byte>(bytes.Length, pinned: true);
         bytes.CopyTo(pinned);
         var info = new stbtt_fontinfo();
+        int offset;
         try
         {
             fixed (byte* p = pinned)
             {
-                var offset = stbtt_GetFontOffsetForIndex(p, 0);
+                offset = stbtt_GetFontOffsetForIndex(p, 0);
                 if (offset < 0 || stbtt_InitFont(info, p, offset) == 0) return null;
             }
         }
@@ -39,13 +43,39 @@ internal sealed unsafe class FontFace
         {
             return null;
         }
-        return new FontFace(pinned, info);
+        return new FontFace(pinned, info, offset);
     }
 
     public int byteCount => data.Length;
     public float ascentUnits { get; }
     public float descentUnits { get; }
     public float lineGapUnits { get; }
+
+    /// <summary>The start of a table of the font (its four-letter tag) in the file, and its length; (-1, 0) when absent.</summary>
+    public (int offset, int length) Table(string tag)
+    {
+        var d = data.AsSpan();
+        if (fontStart + 12 > d.Length) return (-1, 0);
+        var count = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(d[(fontStart + 4)..]);
+        for (var i = 0; i < count; i++)
+        {
+            var record = fontStart + 12 + 16 * i;
+            if (record + 16 > d.Length) break;
+            if (d[record] != tag[0] || d[record + 1] != tag[1] || d[record + 2] != tag[2] || d[record + 3] != tag[3]) continue;
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d[(record + 8)..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d[(record + 12)..]);
+            return offset + (long)length <= d.Length ? ((int)offset, (int)length) : (-1, 0);
+        }
+        return (-1, 0);
+    }
+
+    /// <summary>A signed 16-bit value at <paramref name="at"/> bytes into table <paramref name="tag"/>, or null when the table is shorter.</summary>
+    public short? ReadInt16(string tag, int at)
+    {
+        var (offset, length) = Table(tag);
+        if (offset < 0 || at + 2 > length) return null;
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + at));
+    }
 
     /// <summary>Pixels per font unit when the em maps to <paramref name="pixelSize"/>.</summary>
     public float ScaleForPixelSize(float pixelSize) => stbtt_ScaleForMappingEmToPixels(info, pixelSize);

@@ -2,7 +2,7 @@ namespace Fernwick.Engine.Tests.TextMesh;
 
 public class FontAssetMetricsTests
 {
-    // DejaVu Sans: 2048 units per em, ascent 1901, descent −483, no line gap; 'A' advances 1401, a space 651.
+    // DejaVu Sans: 2048 units per em, ascent 1901, descent −483, no line gap (its horizontal header); 'A' advances 1401, a space 651.
     const float Scale64 = 64f / 2048f;
 
     [Fact]
@@ -17,6 +17,19 @@ public class FontAssetMetricsTests
         Assert.Equal(0f, info.lineGap);
         Assert.Equal((1901 + 483) * Scale64, info.lineHeight, 3);
         Assert.Equal(0.5f, font.ScaleFor(32f));
+    }
+
+    [Fact]
+    public void Decoration_lines_come_from_the_fonts_tables_and_cap_and_mean_lines_from_H_and_x()
+    {
+        // DejaVu Sans: post underline −40 / 90 units, OS/2 strike-out at 530, 102 thick; "H" 1493 and "x" 1120 units tall.
+        var info = TextFonts.Builtin(64).faceInfo;
+        Assert.Equal(-40 * Scale64, info.underlineOffset, 3);
+        Assert.Equal(90 * Scale64, info.underlineThickness, 3);
+        Assert.Equal(530 * Scale64, info.strikethroughOffset, 3);
+        Assert.Equal(102 * Scale64, info.strikethroughThickness, 3);
+        Assert.Equal(1493 * Scale64, info.capLine, 3);
+        Assert.Equal(1120 * Scale64, info.meanLine, 3);
     }
 
     [Theory]
