@@ -72,5 +72,6 @@ internal static class BuiltinShaders
     {
         [SpritesDefault] = new Shader(SpritesDefault, SpriteSource),
         [UIDefault] = new Shader(UIDefault, UISource),
+        [DistanceFieldShader.Name] = new Shader(DistanceFieldShader.Name, DistanceFieldShader.Source),
     };
 }

@@ -12,6 +12,7 @@ public static class WindowTestHost
 {
     public const string BackendCheckVerb = "backend-check";
     public const string UIGraphicsVerb = "ui-graphics";
+    public const string DistanceFieldTextVerb = "sdf-text";
 
     public static int Main(string[] args)
     {
@@ -19,6 +20,8 @@ public static class WindowTestHost
             return Capture(args[1], BackendCheckScene.Width, BackendCheckScene.Height, BackendCheckScene.Build, BackendCheckScene.Frames);
         if (args.Length == 2 && args[0] == UIGraphicsVerb)
             return Capture(args[1], UIGraphicsScene.Width, UIGraphicsScene.Height, UIGraphicsScene.Build, UIGraphicsScene.Frames);
+        if (args.Length == 2 && args[0] == DistanceFieldTextVerb)
+            return Capture(args[1], DistanceFieldTextScene.Width, DistanceFieldTextScene.Height, DistanceFieldTextScene.Build, DistanceFieldTextScene.Frames);
         Console.Error.WriteLine($"usage: {BackendCheckVerb}|{UIGraphicsVerb} SCREENSHOT.png");
         return 2;
     }
