@@ -6,6 +6,9 @@ namespace Fernwick.Engine;
 /// </summary>
 public static class EaseCurves
 {
+    /// <summary>Stands for each kind's own default overshoot or amplitude.</summary>
+    public const float KindDefault = float.NaN;
+
     /// <summary>The overshoot of the back kinds.</summary>
     public const float DefaultOvershoot = 1.70158f;
 
@@ -20,15 +23,18 @@ public static class EaseCurves
 
     /// <summary>The eased progress of <paramref name="ease"/> at <paramref name="t"/>, with default
     /// overshoot (back kinds) and amplitude and period (elastic kinds).</summary>
-    public static float Evaluate(Ease ease, float t) => Evaluate(ease, t, DefaultOvershoot, DefaultPeriod);
+    public static float Evaluate(Ease ease, float t) => Evaluate(ease, t, KindDefault, DefaultPeriod);
 
     /// <summary>
     /// The eased progress of <paramref name="ease"/> at <paramref name="t"/>.
     /// <paramref name="overshootOrAmplitude"/> is the overshoot of the back kinds and the amplitude of
-    /// the elastic kinds (below 1 counts as 1); <paramref name="period"/> is the elastic period (0 for the default).
+    /// the elastic kinds (below 1 counts as 1; <see cref="KindDefault"/> for the kind's default);
+    /// <paramref name="period"/> is the elastic period (0 for the default).
     /// </summary>
     public static float Evaluate(Ease ease, float t, float overshootOrAmplitude, float period)
     {
+        if (float.IsNaN(overshootOrAmplitude))
+            overshootOrAmplitude = ease is >= Ease.InElastic and <= Ease.InOutElastic ? DefaultAmplitude : DefaultOvershoot;
         switch (ease)
         {
             case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);

@@ -26,7 +26,7 @@ public abstract partial class Tween
 
     internal Ease ease;
     internal Func<float, float>? easeCurve;
-    internal float overshootOrAmplitude = EaseCurves.DefaultOvershoot;
+    internal float overshootOrAmplitude = EaseCurves.KindDefault;
     internal float period = EaseCurves.DefaultPeriod;
 
     internal bool autoKill = true;

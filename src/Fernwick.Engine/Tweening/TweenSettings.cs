@@ -36,7 +36,7 @@ public static class TweenSettings
 
     /// <summary>A named ease (back kinds with the default overshoot, elastic kinds with default amplitude and period).</summary>
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween =>
-        tween.SetEase(ease, EaseCurves.DefaultOvershoot, EaseCurves.DefaultPeriod);
+        tween.SetEase(ease, EaseCurves.KindDefault, EaseCurves.DefaultPeriod);
 
     /// <summary>A named ease with the back kinds' overshoot (or the elastic kinds' amplitude).</summary>
     public static T SetEase<T>(this T tween, Ease ease, float overshootOrAmplitude) where T : Tween =>
@@ -47,7 +47,7 @@ public static class TweenSettings
     {
         tween.ease = Enum.IsDefined(ease) ? ease : Ease.Linear;
         tween.easeCurve = null;
-        tween.overshootOrAmplitude = float.IsFinite(overshootOrAmplitude) ? overshootOrAmplitude : EaseCurves.DefaultOvershoot;
+        tween.overshootOrAmplitude = float.IsFinite(overshootOrAmplitude) ? overshootOrAmplitude : EaseCurves.KindDefault;
         tween.period = float.IsFinite(period) && period > 0f ? period : EaseCurves.DefaultPeriod;
         return tween;
     }
