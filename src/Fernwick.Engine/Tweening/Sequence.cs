@@ -23,7 +23,7 @@ public sealed class Sequence : Tween
     float lastInsertStart;
     float lastTimeline;
 
-    /// <summary>An empty sequence in the current world; it plays from the next update unless paused.</summary>
+    /// <summary>An empty sequence in the current world; it plays from the runner's next pass unless paused.</summary>
     public Sequence() : base(TweenRunner.Current, Ease.Linear) { }
 
     internal override float LoopDuration => started ? length : Measure();

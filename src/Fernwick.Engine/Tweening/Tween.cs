@@ -2,7 +2,7 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// A timed animation: a value tween (<see cref="ValueTween{T}"/>) or a <see cref="Sequence"/> of
-/// them. A tween plays on creation (from the next frame's update) unless paused, waits out its
+/// them. A tween plays on creation (from the runner's next pass) unless paused, waits out its
 /// delay, then plays its loops; one that completes is killed unless auto-kill was turned off. A
 /// tween inside a sequence belongs to the sequence: it no longer updates or is controlled on its own.
 /// Settings are the fluent methods of <see cref="TweenSettings"/>.

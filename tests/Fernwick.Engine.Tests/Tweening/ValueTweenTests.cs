@@ -286,4 +286,29 @@ public class ValueTweenTests
         Assert.Equal(1f, p.x);
         Assert.True(log.Contains(LogLevel.Exception, "boom"));
     }
+
+    sealed class TweenMaker : Behaviour
+    {
+        public readonly Probe early = new();
+        public readonly Probe late = new();
+
+        protected override void Start() => early.To(1f, 1f);
+
+        protected override void LateUpdate()
+        {
+            if (late.events.Count == 0) late.Logged(late.To(1f, 1f), "late");
+        }
+    }
+
+    [Fact]
+    public void A_tween_made_in_start_plays_that_frame_and_one_made_in_late_update_the_next()
+    {
+        using var w = new TweenWorld();
+        var maker = new SceneObject("maker").AddComponent<TweenMaker>();
+        w.Frames(1);
+        Assert.Equal(1f / 64f, maker.early.x, 6);
+        Assert.Equal(0f, maker.late.x);
+        w.Frames(1);
+        Assert.Equal(1f / 64f, maker.late.x, 6);
+    }
 }
