@@ -29,7 +29,7 @@ public sealed partial class World
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> seconds (capped at
     /// <see cref="TimeState.maximumDeltaTime"/>, then scaled): fixed steps as many as the scaled time
-    /// owes (each followed by routines waiting for a fixed step); starts and updates; delayed calls
+    /// owes (each followed by routines waiting for a fixed step); starts and updates; tweens; delayed calls
     /// and routines waiting on a frame, on time or on operations; work posted to the dispatcher;
     /// late updates; routines waiting for the end of the frame; deferred destruction; rendering
     /// listeners. Does nothing once the application has quit.
@@ -60,6 +60,7 @@ public sealed partial class World
             }
             RunStarts();
             RunUpdate();
+            TweenRunner.Existing(this)?.Update();
             Invokes.Run();
             Routines.RunFramePhase();
             Dispatcher.Drain();
