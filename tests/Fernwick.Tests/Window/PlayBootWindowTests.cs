@@ -69,12 +69,19 @@ public sealed class PlayBootWindowTests(PlayBootRuns runs) : IClassFixture<PlayB
     }
 
     [WindowFact]
-    public void The_window_shows_the_host_scene_a_sample_entry_script_leaves_without_a_camera()
+    public void The_window_shows_the_title_the_sample_entry_script_builds()
     {
         var run = runs.Entry;
         Assert.True(run.Image is not null, run.Describe());
         Assert.Equal((PlayBootRuns.Width, PlayBootRuns.Height), (run.Image.width, run.Image.height));
-        Assert.Null(run.Mismatch(PlayBootRuns.Width / 2, PlayBootRuns.Height / 2, new Color32(0, 0, 0, 255)));
+        // The camera's garden green in a corner, and the light title text somewhere across the middle.
+        Assert.Null(run.Mismatch(20, 20, new Color32(102, 158, 92, 255)));
+        var middle = PlayBootRuns.Height / 2;
+        var light = 0;
+        for (var y = middle - PlayBootRuns.Height / 8; y < middle + PlayBootRuns.Height / 8; y++)
+            for (var x = 0; x < PlayBootRuns.Width; x++)
+                if (run.Image.GetPixel32(x, y) is { r: > 200, g: > 200, b: > 150 }) light++;
+        Assert.True(light > 50, $"{light} light pixels of the title across the middle\n" + run.Describe());
     }
 
     [WindowFact]
