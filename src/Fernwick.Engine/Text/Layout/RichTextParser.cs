@@ -85,8 +85,9 @@ public static class RichTextParser
 
     static bool TryApplyTag(ReadOnlySpan<char> tag, State state, List<TextElement> elements, List<TextLinkInfo> links)
     {
-        tag = tag.Trim();
-        if (tag.IsEmpty) return false;
+        // A tag starts right after '<': "a < b" is text.
+        if (tag.IsEmpty || char.IsWhiteSpace(tag[0])) return false;
+        tag = tag.TrimEnd();
         if (tag[0] == '/') return TryClose(tag[1..].Trim(), state, elements.Count, links);
         var eq = tag.IndexOf('=');
         var space = tag.IndexOf(' ');
