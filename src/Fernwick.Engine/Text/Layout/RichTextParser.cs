@@ -47,7 +47,7 @@ public static class RichTextParser
     {
         public readonly int[] styleDepth = new int[4];
         public readonly Stack<Color> colors = new();
-        public readonly Stack<TextSizeSpec> sizes = new();
+        public readonly Stack<TextRelativeSize> sizes = new();
         public int linkIndex = -1;
         public int linkStart;
 
@@ -62,7 +62,7 @@ public static class RichTextParser
             }
         }
 
-        public TextSizeSpec Size => sizes.Count > 0 ? sizes.Peek() : TextSizeSpec.Inherit;
+        public TextRelativeSize Size => sizes.Count > 0 ? sizes.Peek() : TextRelativeSize.Inherit;
 
         public TextElement Element(TextElementType type, uint unicode, int spriteIndex, string? spriteName) =>
             new(type, unicode, Style, colors.Count > 0 ? colors.Peek() : null, Size, linkIndex, spriteIndex, spriteName);
@@ -206,7 +206,7 @@ public static class RichTextParser
         return value.ToString();
     }
 
-    static bool TryParseSize(string value, TextSizeSpec current, out TextSizeSpec size)
+    static bool TryParseSize(string value, TextRelativeSize current, out TextRelativeSize size)
     {
         size = current;
         var text = value.Trim();

@@ -9,7 +9,7 @@ public readonly record struct TextElement(
     uint unicode,
     FontStyles style,
     Color? color,
-    TextSizeSpec size,
+    TextRelativeSize size,
     int linkIndex,
     int spriteIndex,
     string? spriteName)
@@ -21,15 +21,15 @@ public readonly record struct TextElement(
 /// A font size relative to the text's own size, as nested size tags build it: an absolute size
 /// (or the text's size) times a factor plus an offset, so auto-size can resolve it at every size tried.
 /// </summary>
-public readonly record struct TextSizeSpec(bool absolute, float value, float factor, float offset)
+public readonly record struct TextRelativeSize(bool absolute, float value, float factor, float offset)
 {
-    public static TextSizeSpec Inherit => new(false, 0f, 1f, 0f);
+    public static TextRelativeSize Inherit => new(false, 0f, 1f, 0f);
 
     public float Resolve(float baseSize) => MathF.Max(0.01f, (absolute ? value : baseSize) * factor + offset);
 
-    public TextSizeSpec WithAbsolute(float size) => new(true, size, 1f, 0f);
-    public TextSizeSpec WithOffset(float delta) => this with { offset = offset + delta };
-    public TextSizeSpec WithPercent(float percent) => this with { factor = factor * percent / 100f, offset = offset * percent / 100f };
+    public TextRelativeSize WithAbsolute(float size) => new(true, size, 1f, 0f);
+    public TextRelativeSize WithOffset(float delta) => this with { offset = offset + delta };
+    public TextRelativeSize WithPercent(float percent) => this with { factor = factor * percent / 100f, offset = offset * percent / 100f };
 }
 
 /// <summary>A link of a parsed text: its id and the elements (or, after layout, the characters) it covers.</summary>
