@@ -95,6 +95,7 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
 
     FontAsset? drawnFont;
     int drawnPage;
+    volatile FontAsset? laidOutFont;
 
     static float Positive(float v) => float.IsFinite(v) && v > 0f ? v : 1f;
     static float Finite(float v, float old) => float.IsFinite(v) ? v : old;
@@ -171,7 +172,9 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var result = TextLayoutEngine.Layout(m_Text, Settings(GetPixelAdjustedRect(), true), m_RichText);
+        var settings = Settings(GetPixelAdjustedRect(), true);
+        laidOutFont = settings.font;
+        var result = TextLayoutEngine.Layout(m_Text, settings, m_RichText);
         layoutCount++;
         var chars = result.characters;
         ChooseDrawnPage(chars);
@@ -238,8 +241,8 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
 
     void OnAnyFallbacksChanged(FontAsset changed)
     {
-        var f = Alive(m_Font) ? m_Font : null;
-        // The built-in font is asked for only on the main thread; a null font means it.
+        // The font of the last layout: read here because the change may come from another thread.
+        var f = laidOutFont;
         if (f is null || f.UsesFontAsset(changed)) fontsChanged = true;
     }
 

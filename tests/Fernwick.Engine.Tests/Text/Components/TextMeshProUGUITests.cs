@@ -207,4 +207,34 @@ public class TextMeshProUGUITests
         Assert.InRange(text.fontSizeUsed, 10f, 199f);
         Assert.True(text.fontSizeUsed > 24f);
     }
+
+    [Fact]
+    public void A_copy_keeps_its_settings_and_builds_and_listens_on_its_own()
+    {
+        using var scene = new UIScene(400, 200);
+        var font = TextFonts.Sans();
+        var original = Make(scene, "a中", font, t => { t.maxVisibleCharacters = 5; t.characterSpacing = 2f; });
+        var copy = EngineObject.Instantiate(original.sceneObject, original.transform.parent).GetComponent<TextMeshProUGUI>()!;
+        scene.Build();
+        Assert.Equal(("a中", 5, 2f), (copy.text, copy.maxVisibleCharacters, copy.characterSpacing));
+        Assert.Same(font, copy.font);
+        Assert.NotSame(original.textInfo, copy.textInfo);
+        Assert.Equal(4, copy.builtMesh.currentVertCount);
+
+        font.fallbackFontAssets.Add(LayoutFonts.Cjk());
+        scene.Build();
+        Assert.Equal(8, copy.builtMesh.currentVertCount);
+        Assert.Equal(8, original.builtMesh.currentVertCount);
+    }
+
+    [Fact]
+    public void A_text_of_the_built_in_font_ignores_changes_to_unrelated_fonts()
+    {
+        using var scene = new UIScene();
+        var text = Make(scene, "abc");
+        var layouts = text.layoutCount;
+        TextFonts.Sans().fallbackFontAssets.Add(TextFonts.Sans());
+        scene.Build();
+        Assert.Equal(layouts, text.layoutCount);
+    }
 }
