@@ -59,3 +59,27 @@ public class UiShortcutTests
         Assert.Equal(0, w.Runner.ActiveCount);
     }
 }
+
+public class ScrollRectShortcutTests
+{
+    [Fact]
+    public void A_scroll_rect_glides_to_a_normalised_position()
+    {
+        using var scene = new Fernwick.Engine.Tests.UI.Controls.ControlScene();
+        TweenRunner.For(scene.Driver.World).DefaultEase = Ease.Linear;
+        var view = Fernwick.Engine.Tests.UI.Controls.ControlScene.Rect("View", scene.Screen, new Vector2(100f, 100f));
+        var content = Fernwick.Engine.Tests.UI.Controls.ControlScene.Rect("Content", view, new Vector2(100f, 300f), new Vector2(0f, -100f));
+        var scroll = view.sceneObject.AddComponent<ScrollRect>()!;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scene.Step();
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3); // the content's top at the view's top
+        scroll.DOVerticalNormalizedPos(0f, 0.5f);
+        scene.Step((int)(0.25f / HeadlessDriver.DefaultFrameTime));
+        Assert.Equal(0.5f, scroll.verticalNormalizedPosition, 2);
+        scene.Step((int)(0.25f / HeadlessDriver.DefaultFrameTime) + 1);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(100f, content.anchoredPosition.y, 2);
+    }
+}
