@@ -33,14 +33,9 @@ internal static class BuiltinShaders
         #endif
         """;
 
-    // UI adds a clip rectangle (in canvas units) outside which fragments are dropped.
-    const string UISource = """
-        #version 330 core
-        uniform mat4 _MatrixVP;
-        uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        uniform vec4 _ClipRect;
-        uniform float _UseClipRect;
+    // UI adds a clip rectangle (in canvas units) outside which fragments are dropped. The vertex
+    // stage and the clip test are shared with the other canvas shaders (text).
+    internal const string ClippedVertexStage = """
         #ifdef VERTEX
         layout(location = 0) in vec3 position;
         layout(location = 1) in vec4 color;
@@ -55,14 +50,33 @@ internal static class BuiltinShaders
             gl_Position = _MatrixVP * vec4(position, 1.0);
         }
         #endif
-        #ifdef FRAGMENT
+
+        """;
+
+    /// <summary>The fragment stage's inputs and the clip test, for the start of its main().</summary>
+    internal const string ClippedFragmentInputs = """
         in vec4 vColor;
         in vec2 vUV;
         in vec2 vPos;
         out vec4 fragColor;
+        #define CLIP_TEST if (_UseClipRect > 0.5 && (vPos.x < _ClipRect.x || vPos.y < _ClipRect.y || vPos.x >= _ClipRect.z || vPos.y >= _ClipRect.w)) discard;
+
+        """;
+
+    const string UISource = """
+        #version 330 core
+        uniform mat4 _MatrixVP;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _ClipRect;
+        uniform float _UseClipRect;
+
+        """ + ClippedVertexStage + """
+        #ifdef FRAGMENT
+
+        """ + ClippedFragmentInputs + """
         void main() {
-            if (_UseClipRect > 0.5 && (vPos.x < _ClipRect.x || vPos.y < _ClipRect.y || vPos.x >= _ClipRect.z || vPos.y >= _ClipRect.w))
-                discard;
+            CLIP_TEST
             fragColor = texture(_MainTex, vUV) * vColor;
         }
         #endif

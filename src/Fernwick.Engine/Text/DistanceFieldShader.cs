@@ -38,30 +38,15 @@ public static class DistanceFieldShader
         uniform vec4 _UnderlayOffset;
         uniform float _UnderlaySoftness;
         uniform float _GradientScale;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 position;
-        layout(location = 1) in vec4 color;
-        layout(location = 2) in vec2 uv;
-        out vec4 vColor;
-        out vec2 vUV;
-        out vec2 vPos;
-        void main() {
-            vColor = color * _Color;
-            vUV = uv;
-            vPos = position.xy;
-            gl_Position = _MatrixVP * vec4(position, 1.0);
-        }
-        #endif
+
+        """ + BuiltinShaders.ClippedVertexStage + """
         #ifdef FRAGMENT
-        in vec4 vColor;
-        in vec2 vUV;
-        in vec2 vPos;
-        out vec4 fragColor;
+
+        """ + BuiltinShaders.ClippedFragmentInputs + """
         // Signed distance in texels, positive inside.
         float fieldAt(vec2 uv, float reach) { return (texture(_MainTex, uv).a - 0.5) * 2.0 * reach; }
         void main() {
-            if (_UseClipRect > 0.5 && (vPos.x < _ClipRect.x || vPos.y < _ClipRect.y || vPos.x >= _ClipRect.z || vPos.y >= _ClipRect.w))
-                discard;
+            CLIP_TEST
             float reach = max(_GradientScale, 1.0);
             float d = fieldAt(vUV, reach);
             // Texels per screen pixel: the edge is smoothed over one pixel whatever the scale.

@@ -2,7 +2,7 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// A shadow drawn four times, at (±x, ±y) of <see cref="Shadow.effectDistance"/>, which rings the
-/// graphic. The stream is the four copies (+x+y, +x−y, −x+y, −x−y), then the original.
+/// graphic. The stream is the four copies (+x+y, +x−y, −x+y, −x−y), then the graphic's own mesh.
 /// </summary>
 public class Outline : Shadow
 {

@@ -3,7 +3,8 @@ namespace Fernwick.Engine;
 /// <summary>
 /// Draws a copy of the graphic's mesh behind it, moved by <see cref="effectDistance"/> and tinted
 /// <see cref="effectColor"/>. The stream keeps its shape: the copy's triangles come first, in the
-/// original's order (a text's 6 vertices per character, repeated once per copy), then the original.
+/// mesh's own order (a text's 6 vertices per character, repeated once per copy), then the graphic's
+/// own triangles.
 /// </summary>
 public class Shadow : BaseMeshEffect
 {

@@ -7,21 +7,21 @@ namespace Fernwick.Host.Tests.Save;
 /// A save path that names no regular file (a FIFO, a folder, a device) is never opened for reading:
 /// Init returns at once with the store in error, and nothing at the path is replaced.
 /// </summary>
-public class SaveSpecialPathTests
+public class SaveNonRegularFileTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public enum Special { Fifo, Folder, LinkToDevice }
+    public enum NotRegular { Fifo, Folder, LinkToDevice }
 
-    /// <summary>Makes the special file at <paramref name="path"/>; false where the system has none.</summary>
-    static bool Make(Special kind, string path)
+    /// <summary>Makes the non-regular file at <paramref name="path"/>; false where the system has none.</summary>
+    static bool Make(NotRegular kind, string path)
     {
         switch (kind)
         {
-            case Special.Folder:
+            case NotRegular.Folder:
                 Directory.CreateDirectory(path);
                 return true;
-            case Special.Fifo:
+            case NotRegular.Fifo:
                 return !OperatingSystem.IsWindows() && SaveTestFiles.RunTool("mkfifo", $"\"{path}\"") is { Code: 0 };
             default:
                 if (OperatingSystem.IsWindows()) return false;
@@ -41,10 +41,10 @@ public class SaveSpecialPathTests
     }
 
     [Theory]
-    [InlineData(Special.Fifo)]
-    [InlineData(Special.Folder)]
-    [InlineData(Special.LinkToDevice)]
-    public void A_save_path_that_is_no_regular_file_is_a_failed_load(Special kind)
+    [InlineData(NotRegular.Fifo)]
+    [InlineData(NotRegular.Folder)]
+    [InlineData(NotRegular.LinkToDevice)]
+    public void A_save_path_that_is_no_regular_file_is_a_failed_load(NotRegular kind)
     {
         using var files = new SaveTestFiles();
         var main = files.MainFile();
@@ -68,8 +68,8 @@ public class SaveSpecialPathTests
         Add(table, 9);
         store.CheckAutoSave(100);
         SaveTestFiles.WaitForWrite(store);
-        Assert.Equal(kind switch { Special.Fifo => PathKind.Fifo, Special.Folder => PathKind.Folder, _ => PathKind.Device }, FileKind.Of(main));
-        Assert.True(kind != Special.LinkToDevice || new FileInfo(main).LinkTarget == "/dev/null");
+        Assert.Equal(kind switch { NotRegular.Fifo => PathKind.Fifo, NotRegular.Folder => PathKind.Folder, _ => PathKind.Device }, FileKind.Of(main));
+        Assert.True(kind != NotRegular.LinkToDevice || new FileInfo(main).LinkTarget == "/dev/null");
         Assert.True(File.Exists(files.TempFile()));
     }
 
@@ -77,7 +77,7 @@ public class SaveSpecialPathTests
     public void A_temporary_file_that_is_a_fifo_is_passed_over()
     {
         using var files = new SaveTestFiles();
-        if (!Make(Special.Fifo, files.TempFile())) return;
+        if (!Make(NotRegular.Fifo, files.TempFile())) return;
         var store = files.Store();
         WithinPatience(files.TempFile(), store.Init);
         Assert.False(store.IsError());
