@@ -28,6 +28,9 @@ public static class InputSimulation
 
     public static bool ReleaseKey(KeyCode key) => Apply(s => s.ReleaseKey(key));
 
+    /// <summary>Types characters for the next frame (<c>"\b"</c> a backspace, <c>"\n"</c> return), as a keyboard would.</summary>
+    public static bool TypeText(string text) => Apply(s => s.TypeText(text));
+
     /// <summary>Puts a finger down; the first finger also moves and presses the mouse, as on a device.</summary>
     public static bool BeginTouch(int fingerId, float x, float y) => Apply(s => s.BeginTouch(fingerId, new Vector2(x, y)));
 

@@ -106,7 +106,7 @@ public class Dropdown : Behaviour, IPointerClickHandler, ISubmitHandler, ICancel
     public void RefreshShownValue()
     {
         var option = m_Value >= 0 && m_Value < m_Options.Count ? m_Options[m_Value] : null;
-        if (m_CaptionText is ITextDisplay display && Alive(m_CaptionText)) display.text = option?.text ?? "";
+        if (Alive(m_CaptionText) && TextSurfaceOf(m_CaptionText!) is { } display) display.text = option?.text ?? "";
         if (Alive(m_CaptionImage))
         {
             m_CaptionImage!.sprite = option?.image;
@@ -160,7 +160,8 @@ public class Dropdown : Behaviour, IPointerClickHandler, ISubmitHandler, ICancel
             item.index = i;
             item.dropdown = this;
             item.isOn = i == m_Value;
-            if (textPath is not null && Follow(row.transform, textPath).sceneObject.GetComponent<Graphic>() is ITextDisplay rowText)
+            if (textPath is not null && Follow(row.transform, textPath).sceneObject.GetComponent<Graphic>() is { } rowGraphic
+                && TextSurfaceOf(rowGraphic) is { } rowText)
                 rowText.text = m_Options[i].text;
             if (imagePath is not null && Follow(row.transform, imagePath).sceneObject.GetComponent<Image>() is { } rowImage)
             {
@@ -218,6 +219,13 @@ public class Dropdown : Behaviour, IPointerClickHandler, ISubmitHandler, ICancel
         RefreshShownValue();
         if (notify && changed) onValueChanged.Invoke(m_Value);
     }
+
+    /// <summary>
+    /// What the dropdown writes a text to for a text graphic (the caption, each row's text): the
+    /// graphic itself when it is an <see cref="ITextDisplay"/>. A dropdown for another kind of text
+    /// returns an adapter around it.
+    /// </summary>
+    protected virtual ITextDisplay? TextSurfaceOf(Graphic graphic) => graphic as ITextDisplay;
 
     Camera? EventCamera()
     {

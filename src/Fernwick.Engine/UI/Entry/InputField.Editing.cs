@@ -227,7 +227,7 @@ public partial class InputField
     /// <summary>The caret before shown character <paramref name="index"/> in the text's local space.</summary>
     Rect CaretRectAt(int shownIndex)
     {
-        if (Alive(m_TextComponent) && m_TextComponent is ITextCaretLayout layout) return layout.GetCaretRect(shownIndex);
+        if (CaretLayout is { } layout) return layout.GetCaretRect(shownIndex);
         var (lineHeight, charWidth) = FallbackMetrics();
         var r = TextRect.rect;
         var shown = shownString;
@@ -263,7 +263,7 @@ public partial class InputField
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(TextRect, screenPoint, camera ?? EventCamera(), out var local)) return focus;
         int shownIndex;
-        if (Alive(m_TextComponent) && m_TextComponent is ITextCaretLayout layout) shownIndex = layout.GetIndexAt(local);
+        if (CaretLayout is { } layout) shownIndex = layout.GetIndexAt(local);
         else
         {
             var (lineHeight, charWidth) = FallbackMetrics();

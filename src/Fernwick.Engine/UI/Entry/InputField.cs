@@ -313,6 +313,19 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
 
     bool CanInteract() => isActiveAndEnabled && IsInteractable();
 
+    /// <summary>
+    /// What the field writes its shown string to for a text graphic, and, when the result also
+    /// implements <see cref="ITextCaretLayout"/>, where it reads caret positions from: the graphic
+    /// itself when it is an <see cref="ITextDisplay"/>. A field for another kind of text returns an
+    /// adapter around it.
+    /// </summary>
+    protected virtual ITextDisplay? TextSurfaceOf(Graphic graphic) => graphic as ITextDisplay;
+
+    /// <summary>The text surface of a living text component, or null.</summary>
+    ITextDisplay? TextSurface => Alive(m_TextComponent) ? TextSurfaceOf(m_TextComponent!) : null;
+
+    ITextCaretLayout? CaretLayout => TextSurface as ITextCaretLayout;
+
     void SetText(string? value, bool notify)
     {
         var clean = Sanitize(value ?? "");
@@ -406,7 +419,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     {
         if (!IsAlive) return;
         var shown = shownString;
-        if (m_TextComponent is ITextDisplay display && Alive(m_TextComponent) && shown != shownText)
+        if (TextSurface is { } display && shown != shownText)
         {
             display.text = shown;
             shownText = shown;
