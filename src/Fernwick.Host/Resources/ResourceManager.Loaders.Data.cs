@@ -4,7 +4,7 @@ using Fernwick.Scripting;
 namespace Fernwick.Host;
 
 // Typed loaders that load any object by name and keep what is of the wanted kind: skeleton data
-// and text-mesh fonts; and the material loader.
+// (text-mesh fonts: .Loaders.FontAssets.cs); and the material loader.
 public partial class ResourceManager
 {
     /// <summary>Skeleton data ships as a JSON data asset or as a text asset (JSON or binary export).</summary>
@@ -19,10 +19,6 @@ public partial class ResourceManager
     /// <summary>The skeleton data of that name (a data or text asset), or null.</summary>
     public EngineObject? LoadSyncSpineSkeletonData(string abName, string assetName) =>
         LoadSyncAsset(typeof(EngineObject), abName, assetName) is { } asset && IsSkeletonData(asset) ? asset : null;
-
-    /// <summary>The font of that name, or null when the first asset of that name is no font.</summary>
-    public Font? LoadSyncTMPFontAsset(string abName, string assetName) =>
-        LoadSyncAsset(typeof(EngineObject), abName, assetName) as Font;
 
     public Material? LoadSyncMaterialAsset(string abName, string assetName) => LoadSync<Material>(abName, assetName);
 }

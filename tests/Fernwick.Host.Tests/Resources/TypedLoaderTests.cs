@@ -21,7 +21,7 @@ public sealed class TypedLoaderTests
             .AddText("notes", "TextAsset", "some text")
             .AddText("intro", "VideoClip", """{"width":2,"height":2,"frameRate":30,"frameCount":3}""")
             .AddText("spine", "DataAsset", """{"bones":[]}""", """{"type":"SkeletonData"}""")
-            .Add("main", "Font", TestPayloads.Font())
+            .Add("main", "Font", FontAssetLoaderTests.FontBytes())
             .AddText("glowShader", "Shader", "void main() { }")
             .AddText("glow", "Material", """{"shader":"glowShader"}"""));
         res.Bundle(Empty, b => b.AddText("only", "TextAsset", "x"));
@@ -41,7 +41,7 @@ public sealed class TypedLoaderTests
         { nameof(ResourceManager.LoadSyncSpineSkeletonData), "spine", typeof(DataAsset) },
         { nameof(ResourceManager.LoadSyncSpineSkeletonData), "notes", typeof(TextAsset) },
         { nameof(ResourceManager.LoadSyncSpineSkeletonData), "coin", null },
-        { nameof(ResourceManager.LoadSyncTMPFontAsset), "main", typeof(Font) },
+        { nameof(ResourceManager.LoadSyncTMPFontAsset), "main", typeof(FontAsset) },
         { nameof(ResourceManager.LoadSyncTMPFontAsset), "notes", null },
         { nameof(ResourceManager.LoadSyncMaterialAsset), "glow", typeof(Material) },
         { nameof(ResourceManager.LoadSyncSprite), "hero", null },
