@@ -80,3 +80,54 @@ public sealed class FontAssetLoaderTests
         Assert.Null(res.Manager.LoadSyncTMPFontAsset(abName, assetName));
     }
 }
+
+public sealed class SampleFontTests
+{
+    static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
+    {
+        var dir = Path.GetDirectoryName(thisFile);
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Fernwick.sln"))) dir = Path.GetDirectoryName(dir);
+        return dir ?? throw new InvalidOperationException("The repository root (Fernwick.sln) is not above " + thisFile);
+    }
+
+    static byte[] SampleFont(string file) => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "sample", "apk", "apkin", "fonts", file));
+
+    /// <summary>Every CJK character written in the game's sources and content (messages, texts, scripts).</summary>
+    static SortedSet<char> ChineseOfTheGame()
+    {
+        var root = RepositoryRoot();
+        var found = new SortedSet<char>();
+        foreach (var folder in new[] { "src", "content" })
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetExtension(file) is not (".cs" or ".lua" or ".json" or ".txt") || file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (var c in File.ReadAllText(file))
+                if (c is >= '\u4E00' and <= '\u9FFF' or >= '\u3000' and <= '\u303F' or >= '\uFF00' and <= '\uFFEF') found.Add(c);
+        }
+        return found;
+    }
+
+    [Fact]
+    public void The_sample_fonts_load_through_the_font_loader_and_cover_the_games_chinese_and_latin_texts()
+    {
+        using var res = new ResourceHarness();
+        res.Bundle("apk/apkin.unity3d", b => b
+            .Add("DroidSansFallback SDF", "Font", SampleFont("DroidSansFallback-Subset.ttf"))
+            .Add("DejaVuSans SDF", "Font", SampleFont("DejaVuSans-Latin.ttf")));
+        res.Init();
+        var latin = res.Manager.LoadSyncTMPFontAsset("apk/apkin", "DejaVuSans SDF")!;
+        var chinese = res.Manager.LoadSyncTMPFontAsset("apk/apkin", "DroidSansFallback SDF")!;
+        latin.fallbackFontAssets.Add(chinese);
+
+        var games = ChineseOfTheGame();
+        Assert.NotEmpty(games);
+        Assert.Equal("", new string([.. games.Where(c => !chinese.HasCharacter(c))]));
+        var latinText = "The garden is waking up! 0123456789 (Fernwick) — café, naïve, 100 %";
+        Assert.Equal("", new string([.. latinText.Where(c => !latin.HasCharacter(c))]));
+        foreach (var c in "合成失败 Merge 2×")
+        {
+            Assert.True(latin.TryGetGlyph(c, out _, out var source), $"'{c}'");
+            Assert.Same(c < 0x3000 ? latin : chinese, source);
+        }
+    }
+}
