@@ -48,6 +48,24 @@ public sealed class FontAssetLoaderTests
     }
 
     [Fact]
+    public void A_script_sets_a_fallback_on_a_loaded_font_that_the_host_sees_on_its_next_load()
+    {
+        using var res = WithFonts();
+        using var vm = new Scripting.LuaVM();
+        HostBindings.Register(vm);
+        vm.SetGlobal("rm", res.Manager);
+        var r = vm.DoString("""
+            local base = rm:LoadSyncTMPFontAsset("apk/apkin", "Latin SDF")
+            base.fallbackFontAssets:Add(rm:LoadSyncTMPFontAsset("apk/apkin", "Other SDF"))
+            return base.name, base.fallbackFontAssets.Count, rm:LoadSyncTMPFontAsset("apk/apkin", "notes")
+            """, "fonts.lua");
+
+        Assert.Equal(new object?[] { "Latin SDF", 1L, null }, r);
+        var latin = res.Manager.LoadSyncTMPFontAsset("apk/apkin", "Latin SDF")!;
+        Assert.Equal("Other SDF", Assert.Single(latin.fallbackFontAssets).name);
+    }
+
+    [Fact]
     public void A_destroyed_font_asset_is_made_again_from_its_font()
     {
         using var res = WithFonts();
