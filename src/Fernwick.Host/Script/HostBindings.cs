@@ -42,6 +42,27 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(ModuleGameConfig))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(NotchManager))]
+// The platform-service hub and its facades. The hub's queue is the host's: scripts queue through
+// AddMainThreadCallWaiting.
+[assembly: LuaBind(typeof(NuvikSDK), Exclude = ["mainThreadCallWaiting"])]
+[assembly: LuaBind(typeof(AIHelpBase))]
+[assembly: LuaBind(typeof(AIHelpData))]
+[assembly: LuaBind(typeof(AppsFlyerBase))]
+[assembly: LuaBind(typeof(AppsFlyerData))]
+[assembly: LuaBind(typeof(MaxADBase))]
+[assembly: LuaBind(typeof(MaxADData))]
+[assembly: LuaBind(typeof(TapTapBase))]
+[assembly: LuaBind(typeof(TapTapData))]
+[assembly: LuaBind(typeof(ChuanShanJiaBase))]
+[assembly: LuaBind(typeof(ChuanShanJiaData))]
+[assembly: LuaBind(typeof(FacebookBase))]
+[assembly: LuaBind(typeof(IAPBase))]
+[assembly: LuaBind(typeof(IAPProduct))]
+[assembly: LuaBind(typeof(AppleLoginBase))]
+[assembly: LuaBind(typeof(AppleLoginManager))]
+[assembly: LuaBind(typeof(FirebaseBase))]
+[assembly: LuaBind(typeof(BIBase))]
+[assembly: LuaBind(typeof(BIManager))]
 
 namespace Fernwick.Host;
 
