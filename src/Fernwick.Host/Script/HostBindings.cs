@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Fernwick.Engine;
 using Fernwick.Host;
 using Fernwick.Scripting;
 using Fernwick.Scripting.Interop;
@@ -42,6 +43,11 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(ModuleGameConfig))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(NotchManager))]
+[assembly: LuaBind(typeof(LuaBehaviour))]
+[assembly: LuaBind(typeof(LuaItemBehaviour))]
+[assembly: LuaBind(typeof(Lua3DBehavior))]
+[assembly: LuaBind(typeof(LuaAnimatorEventBehaviorString))]
+[assembly: LuaBind(typeof(LuaAnimatorEventBehaviorAudioClip))]
 // The platform-service hub and its facades. The hub's queue is the host's: scripts queue through
 // AddMainThreadCallWaiting.
 [assembly: LuaBind(typeof(NuvikSDK), Exclude = ["mainThreadCallWaiting"])]
