@@ -83,6 +83,9 @@ public sealed class HostContext
     /// <summary>Row ids, the last written save image and the running save workers of this world.</summary>
     public SaveState Saves { get; } = new();
 
+    /// <summary>The language manager, the language map and the text tables.</summary>
+    public LocalisationState Localisation { get; } = new();
+
     /// <summary>The service hub and the platform-service facades.</summary>
     public ServiceFacades Services { get; } = new();
 
