@@ -86,6 +86,9 @@ public sealed class HostContext
     /// <summary>The language manager, the language map and the text tables.</summary>
     public LocalisationState Localisation { get; } = new();
 
+    /// <summary>The start-up UI's singletons (the loading facade, the prompts).</summary>
+    public StartUpState StartUp { get; } = new();
+
     /// <summary>The service hub and the platform-service facades.</summary>
     public ServiceFacades Services { get; } = new();
 

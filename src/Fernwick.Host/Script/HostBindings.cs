@@ -43,6 +43,8 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(ModuleGameConfig))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(NotchManager))]
+[assembly: LuaBind(typeof(Loading))]
+[assembly: LuaBind(typeof(UUpdateManager))]
 [assembly: LuaBind(typeof(MultLangueManager))]
 [assembly: LuaBind(typeof(MultLangueType))]
 [assembly: LuaBind(typeof(MultLangueMap))]
