@@ -148,4 +148,81 @@ public sealed class LanguageManagerTests : IDisposable
         MultLangueManager.ClearMapDict();
         Assert.Empty(MultLangueMap.tableMap);
     }
+
+    static (TextMeshProUGUI Text, TextMeshProUGUILean Lean) LocalisedText(string id = "", string[]? args = null)
+    {
+        var go = new SceneObject("Label");
+        go.SetActive(false);
+        var text = go.AddComponent<TextMeshProUGUI>();
+        var lean = go.AddComponent<TextMeshProUGUILean>();
+        lean.meshPro = text;
+        lean.languageId = id;
+        lean.args = args;
+        go.SetActive(true);
+        return (text, lean);
+    }
+
+    [Fact]
+    public void A_localised_text_joins_its_parts_and_follows_the_language()
+    {
+        AppConst.LanguageType = 1;
+        MultLangueManager.InitMultLangueTable(LanguageLoadingCfg.Config);
+        var manager = MultLangueManager.Init();
+        manager.SetLangueManager(MultLangueType.English);
+        var (text, lean) = LocalisedText("1", ["45"]);
+        Assert.Equal("Loading 45%", text.text);
+
+        lean.StartAdd();
+        lean.AddId("8", ["3"]);
+        lean.AddString(" / ");
+        lean.AddId("4", null);
+        lean.EndAdd();
+        Assert.Equal("Current Version:3 / Confirm", text.text);
+
+        manager.SetLangueManager(MultLangueType.SimplifiedChinese);
+        Assert.Equal("当前版本:3 / 确定", text.text);
+
+        // No arguments: the text is shown as it stands, "{0}" included.
+        lean.SetId("10", []);
+        Assert.Equal("版本:{0}", text.text);
+
+        // A text that does not match its arguments is logged; the shown text stays.
+        MultLangueManager.InitMultLangueTable(new Dictionary<long, LanguageLoadingCfgStruct> { [5] = new(5, "{1}", "{1}") });
+        lean.SetId("5", ["only one"]);
+        Assert.Equal("版本:{0}", text.text);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("does not match its arguments"));
+    }
+
+    [Fact]
+    public void Destroyed_localised_components_hear_no_more_changes()
+    {
+        MultLangueManager.InitMultLangueTable(LanguageLoadingCfg.Config);
+        var manager = MultLangueManager.Init();
+        manager.SetLangueManager(MultLangueType.English);
+        var (text, lean) = LocalisedText("4");
+        Assert.Equal("Confirm", text.text);
+        EngineObject.Destroy(lean);
+        host.Driver.Step();
+        manager.SetLangueManager(MultLangueType.SimplifiedChinese);
+        manager.ChangeFontAsset(MultLangueType.SimplifiedChinese);
+        Assert.Equal("Confirm", text.text);
+        Assert.Null(manager.onChangeValue);
+        Assert.Null(manager.onChangeFont);
+    }
+
+    [Fact]
+    public void Scripts_build_localised_texts_by_parts()
+    {
+        MultLangueManager.InitMultLangueTable(LanguageLoadingCfg.Config);
+        MultLangueManager.Init().SetLangueManager(MultLangueType.English);
+        var (text, _) = LocalisedText();
+        host.VM.DoString("""
+            local lean = SceneObject.Find("Label"):GetComponent(TextMeshProUGUILean)
+            lean:StartAdd()
+            lean:AddId("9", { "1.0.26" })
+            lean:AddString("!")
+            lean:EndAdd()
+            """);
+        Assert.Equal("New Version:1.0.26!", text.text);
+    }
 }
