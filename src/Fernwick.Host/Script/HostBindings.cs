@@ -50,6 +50,11 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(MultlangueNoIdLean))]
 [assembly: LuaBind(typeof(ImageLean))]
 [assembly: LuaBind(typeof(Loading))]
+[assembly: LuaBind(typeof(APKInManager))]
+[assembly: LuaBind(typeof(Alert))]
+[assembly: LuaBind(typeof(UpdateTipFailPanel))]
+[assembly: LuaBind(typeof(UpdateAppTipPanel))]
+[assembly: LuaBind(typeof(UpdateTipAdaptiveTextHeight))]
 [assembly: LuaBind(typeof(UUpdateManager))]
 [assembly: LuaBind(typeof(MultLangueManager))]
 [assembly: LuaBind(typeof(MultLangueType))]
@@ -83,6 +88,7 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(FirebaseBase))]
 [assembly: LuaBind(typeof(BIBase))]
 [assembly: LuaBind(typeof(BIManager))]
+[assembly: LuaBind(typeof(DotManager))]
 
 namespace Fernwick.Host;
 

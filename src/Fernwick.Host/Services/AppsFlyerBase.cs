@@ -33,4 +33,12 @@ public class AppsFlyerBase : Behaviour
     public virtual void SendEvents(string eventName) { }
 
     protected override void Update() => OnFrame();
+
+    /// <summary>For a connected implementation: marks the facade initialised and sends the funnel
+    /// events recorded before.</summary>
+    protected void ReportInitialised()
+    {
+        isInit = true;
+        DotManager.Instance.CheckSendCache();
+    }
 }

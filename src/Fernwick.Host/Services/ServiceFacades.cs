@@ -15,4 +15,5 @@ public sealed class ServiceFacades
     internal AppsFlyerBase? AppsFlayer;
     internal BIBase? BI;
     internal ChuanShanJiaBase? ChuanShanJia;
+    internal DotManager? Dots;
 }

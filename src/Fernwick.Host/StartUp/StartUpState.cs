@@ -4,4 +4,7 @@ namespace Fernwick.Host;
 public sealed class StartUpState
 {
     internal Loading? Loading;
+    internal Alert? Alert;
+    internal APKInManager? ApkIn;
+    internal bool HubPanelOpened;
 }
