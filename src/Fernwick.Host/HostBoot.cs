@@ -4,8 +4,8 @@ using Fernwick.Scripting;
 namespace Fernwick.Host;
 
 /// <summary>
-/// Builds the start-up scene for tools and tests: the scene object "GameManager" and an object
-/// carrying <see cref="Main"/>, whose first enable starts the application facade, so the fourteen
+/// Builds the start-up scene for tools and tests: the scene object "GameManager", the UI roots
+/// (<see cref="StartUpScene"/>) and an object carrying <see cref="Main"/>, whose first enable starts the application facade, so the fourteen
 /// managers exist when <see cref="Boot"/> returns. The boot sequence of the game manager is not
 /// part of it. Each world boots a host of its own (<see cref="HostContext"/>), once.
 /// </summary>
@@ -26,6 +26,7 @@ public static class HostBoot
         context.Settings.ApplyDataDir(context.World.AppState);
         context.ResetFacade();
         if (SceneObject.Find(Facade.GameManagerObjectName) is null) _ = new SceneObject(Facade.GameManagerObjectName);
+        StartUpScene.EnsureUIRoots();
         using var adoption = scriptVM is null ? null : context.AdoptVM(scriptVM);
         return new SceneObject(MainObjectName).AddComponent<Main>();
     }

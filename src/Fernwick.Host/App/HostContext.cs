@@ -83,6 +83,15 @@ public sealed class HostContext
     /// <summary>Row ids, the last written save image and the running save workers of this world.</summary>
     public SaveState Saves { get; } = new();
 
+    /// <summary>The language manager, the language map and the text tables.</summary>
+    public LocalisationState Localisation { get; } = new();
+
+    /// <summary>The start-up UI's singletons (the loading facade, the prompts).</summary>
+    public StartUpState StartUp { get; } = new();
+
+    /// <summary>The service hub and the platform-service facades.</summary>
+    public ServiceFacades Services { get; } = new();
+
     /// <summary>The save-store registry, once <see cref="SaveFileMB.Instance"/> made it.</summary>
     public SaveFileMB? SaveRegistry { get; internal set; }
 

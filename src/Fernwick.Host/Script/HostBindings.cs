@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Fernwick.Engine;
 using Fernwick.Host;
 using Fernwick.Scripting;
 using Fernwick.Scripting.Interop;
@@ -42,6 +43,52 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(ModuleGameConfig))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(NotchManager))]
+[assembly: LuaBind(typeof(BaseMultLangue))]
+[assembly: LuaBind(typeof(TextMeshLean))]
+[assembly: LuaBind(typeof(TextMeshProLean))]
+[assembly: LuaBind(typeof(TextMeshProUGUILean))]
+[assembly: LuaBind(typeof(MultlangueNoIdLean))]
+[assembly: LuaBind(typeof(ImageLean))]
+[assembly: LuaBind(typeof(Loading))]
+[assembly: LuaBind(typeof(APKInManager))]
+[assembly: LuaBind(typeof(Alert))]
+[assembly: LuaBind(typeof(UpdateTipFailPanel))]
+[assembly: LuaBind(typeof(UpdateAppTipPanel))]
+[assembly: LuaBind(typeof(UpdateTipAdaptiveTextHeight))]
+[assembly: LuaBind(typeof(UUpdateManager))]
+[assembly: LuaBind(typeof(MultLangueManager))]
+[assembly: LuaBind(typeof(MultLangueType))]
+[assembly: LuaBind(typeof(MultLangueMap))]
+[assembly: LuaBind(typeof(MultLangueMapData))]
+[assembly: LuaBind(typeof(LanguageLoadingCfgStruct))]
+[assembly: LuaBind(typeof(LanguageLoadingCfg))]
+[assembly: LuaBind(typeof(LuaBehaviour))]
+[assembly: LuaBind(typeof(LuaItemBehaviour))]
+[assembly: LuaBind(typeof(Lua3DBehavior))]
+[assembly: LuaBind(typeof(LuaAnimatorEventBehaviorString))]
+[assembly: LuaBind(typeof(LuaAnimatorEventBehaviorAudioClip))]
+// The platform-service hub and its facades. The hub's queue is the host's: scripts queue through
+// AddMainThreadCallWaiting.
+[assembly: LuaBind(typeof(NuvikSDK), Exclude = ["mainThreadCallWaiting"])]
+[assembly: LuaBind(typeof(AIHelpBase))]
+[assembly: LuaBind(typeof(AIHelpData))]
+[assembly: LuaBind(typeof(AppsFlyerBase))]
+[assembly: LuaBind(typeof(AppsFlyerData))]
+[assembly: LuaBind(typeof(MaxADBase))]
+[assembly: LuaBind(typeof(MaxADData))]
+[assembly: LuaBind(typeof(TapTapBase))]
+[assembly: LuaBind(typeof(TapTapData))]
+[assembly: LuaBind(typeof(ChuanShanJiaBase))]
+[assembly: LuaBind(typeof(ChuanShanJiaData))]
+[assembly: LuaBind(typeof(FacebookBase))]
+[assembly: LuaBind(typeof(IAPBase))]
+[assembly: LuaBind(typeof(IAPProduct))]
+[assembly: LuaBind(typeof(AppleLoginBase))]
+[assembly: LuaBind(typeof(AppleLoginManager))]
+[assembly: LuaBind(typeof(FirebaseBase))]
+[assembly: LuaBind(typeof(BIBase))]
+[assembly: LuaBind(typeof(BIManager))]
+[assembly: LuaBind(typeof(DotManager))]
 
 namespace Fernwick.Host;
 

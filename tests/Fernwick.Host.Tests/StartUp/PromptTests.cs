@@ -1,0 +1,67 @@
+using Fernwick.Engine;
+
+namespace Fernwick.Host.Tests;
+
+/// <summary>The start-up prompts built from the sample's start-up module.</summary>
+public sealed class PromptTests : IDisposable
+{
+    readonly HostHarness host = new();
+    readonly LogCapture log = Log.Capture();
+
+    public PromptTests()
+    {
+        host.StartScripts();
+        SampleStartUpContent.InstallInto(host);
+        MultLangueManager.InitMultLangueTable(LanguageLoadingCfg.Config);
+        MultLangueManager.Init().SetLangueManager(MultLangueType.English);
+    }
+
+    public void Dispose()
+    {
+        MultLangueManager.UnInit();
+        log.Dispose();
+        host.Dispose();
+    }
+
+    static Transform LoadNode => SceneObject.Find(LayerManager.LoadNodePath)!.transform;
+
+    [Fact]
+    public void The_failure_prompt_is_made_once_and_its_buttons_retry_or_quit()
+    {
+        var retries = 0;
+        Alert.Instance.ShowFailTip(() => retries++);
+        var prompt = Alert.Instance.updateFailTip!;
+        Assert.Equal("UpdateFailTipPanel", prompt.sceneObject.name);
+        Assert.Same(LoadNode, prompt.transform.parent);
+        Assert.True(prompt.sceneObject.activeInHierarchy);
+        Assert.Equal("Update failed, please check the network and try again",
+            ((TextMeshProUGUI)prompt.content!.meshPro!).text);
+
+        prompt.rightBtn!.onClick.Invoke();
+        Assert.Equal(1, retries);
+        Assert.False(prompt.sceneObject.activeSelf);
+
+        Alert.Instance.ShowFailTip(null);
+        Assert.Same(prompt, Alert.Instance.updateFailTip);
+        Assert.Single(Enumerable.Range(0, LoadNode.childCount), i => LoadNode.GetChild(i).name == "UpdateFailTipPanel");
+        var quits = 0;
+        host.World.AppState.AfterQuitRequested += _ => quits++;
+        prompt.leftBtn!.onClick.Invoke();
+        Assert.Equal(1, retries);
+        Assert.Equal(1, quits);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("New garden tools!", false)]
+    public void The_update_prompt_shows_the_notes_or_its_default_content(string notes, bool showsDefault)
+    {
+        Alert.Instance.ShowUpdateAppTip(notes, "1.0.25", "1.0.26", null);
+        var prompt = Alert.Instance.updateAppTip!;
+        Assert.Equal(showsDefault, prompt.contentTrans!.sceneObject.activeSelf);
+        Assert.Equal(!showsDefault, prompt.content2!.sceneObject.activeSelf);
+        Assert.Equal("Current Version:1.0.25", ((TextMeshProUGUI)prompt.m_CurVersion!.meshPro!).text);
+        Assert.Equal("New Version:1.0.26", ((TextMeshProUGUI)prompt.m_NewVersion!.meshPro!).text);
+        if (!showsDefault) Assert.Equal(notes, prompt.content2.text);
+    }
+}
