@@ -25,6 +25,13 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>Properties and fields scripts may read but not assign.</summary>
     public string[]? ReadOnly { get; set; }
+
+    /// <summary>
+    /// For a static class: its static methods join the class table of this other bound type as
+    /// static methods of it (the type's own members win), and the class gets no global of its own.
+    /// For forms scripts need that the type cannot offer itself, such as closed forms of a generic method.
+    /// </summary>
+    public Type? Into { get; set; }
 }
 
 /// <summary>Leaves a member of a [LuaBind] type out of the binding.</summary>
