@@ -1,0 +1,45 @@
+namespace Fernwick.Scripting.Tests.Fixtures;
+
+/// <summary>A bound class with members of its own that extension methods of the same names meet.</summary>
+[LuaBind]
+public class Gadget
+{
+    public string Label = "g";
+    public string Spin() => "own spin";
+}
+
+[LuaBind]
+public class Widget : Gadget { }
+
+/// <summary>Not bound: scripts reach it through reflection, extension methods included.</summary>
+public class Crate
+{
+    public int Weight = 3;
+}
+
+[LuaBind]
+public static class GadgetExtensions
+{
+    public static string Describe(this Gadget g) => "gadget " + g.Label;
+    public static string Describe(this Gadget g, string prefix) => prefix + " gadget " + g.Label;
+    public static string Spin(this Gadget g, int times) => "extension spin x" + times;
+    public static string Label(this Gadget g) => "extension label";
+    public static T Relabel<T>(this T g, string label) where T : Gadget
+    {
+        g.Label = label;
+        return g;
+    }
+
+    public static int Weigh(this Crate c, int extra) => c.Weight + extra;
+    public static T Stamp<T>(this T c) where T : Crate
+    {
+        c.Weight *= 10;
+        return c;
+    }
+}
+
+[LuaBind]
+public static class WidgetExtensions
+{
+    public static string Describe(this Widget w) => "widget " + w.Label;
+}
