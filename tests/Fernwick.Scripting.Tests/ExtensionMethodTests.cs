@@ -20,6 +20,10 @@ public sealed class ExtensionMethodTests
     [InlineData("GadgetExtensions.Describe(Widget())", "gadget g")]
     // A generic extension returns the object itself, as its runtime class.
     [InlineData("Widget():Relabel('w'):Describe()", "widget w")]
+    // Static forms bound into a class: its own static members win; subclasses reach them too.
+    [InlineData("Gadget.Make('m').Label", "m")]
+    [InlineData("Gadget.Kind()", "own kind")]
+    [InlineData("Widget.Make('s'):Describe()", "gadget s")]
     public void Extension_methods_are_methods_of_the_extended_class_and_its_subclasses(string expression, string expected)
     {
         using var vm = TestVM.Create();

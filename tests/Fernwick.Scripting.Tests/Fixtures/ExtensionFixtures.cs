@@ -1,3 +1,7 @@
+using Fernwick.Scripting.Tests.Fixtures;
+
+[assembly: Fernwick.Scripting.LuaBind(typeof(GadgetForms), Into = typeof(Gadget))]
+
 namespace Fernwick.Scripting.Tests.Fixtures;
 
 /// <summary>A bound class with members of its own that extension methods of the same names meet.</summary>
@@ -6,6 +10,7 @@ public class Gadget
 {
     public string Label = "g";
     public string Spin() => "own spin";
+    public static string Kind() => "own kind";
 }
 
 [LuaBind]
@@ -42,4 +47,11 @@ public static class GadgetExtensions
 public static class WidgetExtensions
 {
     public static string Describe(this Widget w) => "widget " + w.Label;
+}
+
+/// <summary>Static forms bound into the Gadget class table.</summary>
+public static class GadgetForms
+{
+    public static Gadget Make(string label) => new() { Label = label };
+    public static string Kind() => "added kind";
 }
