@@ -49,6 +49,49 @@ public sealed class TweeningScriptTests
         Assert.Equal(new object?[] { 3L, true, 0.25, 2L, true, true }, results);
     }
 
+    [Theory]
+    [InlineData("t:DOPath({ Vector3(1, 0, 0), Vector3(1, 1, 0), Vector3(0, 1, 0) }, 0.5)", "t.position", "0.000,1.000,0.000")]
+    [InlineData("t:DOJump(Vector3(2, 0, 0), 1, 2, 0.5)", "t.position", "2.000,0.000,0.000")]
+    [InlineData("t:DOShakePosition(0.5, 2)", "t.localPosition", "0.000,0.000,0.000")]
+    [InlineData("t:DOShakeRotation(0.5, Vector3(0, 0, 45), 20)", "t.eulerAngles", "0.000,0.000,0.000")]
+    [InlineData("t:DOPunchScale(Vector3(1, 1, 1), 0.5)", "t.localScale", "1.000,1.000,1.000")]
+    [InlineData("t:DORotate(Vector3(0, 0, 90), 0.5, RotateMode.FastBeyond360)", "t.eulerAngles", "0.000,0.000,90.000")]
+    [InlineData("t:DOScale(3, 0.5)", "t.localScale", "3.000,3.000,3.000")]
+    [InlineData("t:DOLocalMoveY(4, 0.5):SetRelative()", "t.localPosition", "0.000,4.000,0.000")]
+    [InlineData("t:DOMove(Vector3(1, 1, 1), 0.25):SetLoops(2, LoopType.Incremental)", "t.position", "2.000,2.000,2.000")]
+    public void Property_tweens_called_from_scripts_end_where_they_should(string make, string property, string expected)
+    {
+        using var s = new EngineScript();
+        s.Run($$"""
+            t = SceneObject("box").transform
+            {{make}}
+            function final()
+              local v = {{property}}
+              local function c(x) if math.abs(x) < 5e-4 then x = 0 end return string.format("%.3f", x) end
+              return c(v.x) .. "," .. c(v.y) .. "," .. c(v.z)
+            end
+            """);
+        s.Driver.RunFrames(3, Quarter);
+        Assert.Equal(expected, s.Eval("return final()"));
+        Assert.Equal(false, s.Eval("return TweenRunner.Current:IsTweening(t)"));
+    }
+
+    [Fact]
+    public void A_lua_function_is_an_ease_and_one_that_fails_stops_its_tween()
+    {
+        using var s = new EngineScript();
+        using var log = Log.Capture();
+        s.Run("""
+            box = SceneObject("box").transform
+            box:DOMoveX(8, 1):SetEase(function(t) return t * t end)
+            other = SceneObject("other").transform
+            failing = other:DOMoveX(8, 1):SetEase(function(t) error("no curve") end)
+            """);
+        s.Driver.RunFrames(2, Quarter);
+        Assert.Equal(new object?[] { 2.0, 0.0, false }, s.Run("return box.position.x, other.position.x, failing.IsActive"));
+        Assert.Contains(log.Messages(LogLevel.Exception), m => m.Contains("test.lua:4: no curve"));
+    }
+
     [Fact]
     public void A_script_sequence_appends_joins_and_calls_back_on_its_timeline()
     {
@@ -198,6 +241,7 @@ public sealed class TweeningScriptTests
             ("SceneObject('a').transform:DOMove(Vector3(1, 1, 1))", "wrong number of arguments to 'Transform:DOMove' (2 expected, got 1)"),
             ("local t = SceneObject('a').transform; t.DOMove(5, Vector3(1, 1, 1), 1)", "bad self for 'Transform:DOMove'"),
             ("local t = SceneObject('a').transform:DOMove(Vector3(1, 1, 1), 1); t:SetEase('soft')", "no overload of 'Tween:SetEase' takes (string)"),
+            ("Tween.To(function() return 0 end, function() end, 'end', 1)", "no overload of 'Tween.To' takes (function, function, string, integer)"),
         };
         foreach (var (code, message) in cases)
         {
