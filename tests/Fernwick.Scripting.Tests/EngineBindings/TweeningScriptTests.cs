@@ -128,6 +128,31 @@ public sealed class TweeningScriptTests
     }
 
     [Fact]
+    public void Scripts_pause_play_and_kill_a_tween_with_or_without_completing_it()
+    {
+        using var s = new EngineScript();
+        s.Run("""
+            box = SceneObject("box").transform
+            log = {}
+            tween = box:DOMoveX(4, 1):SetEase(Ease.Linear):OnComplete(function() log[#log + 1] = "complete" end)
+                       :OnKill(function() log[#log + 1] = "kill" end)
+            other = box:DOMoveY(4, 1):OnComplete(function() log[#log + 1] = "other complete" end)
+                       :OnKill(function() log[#log + 1] = "other kill" end)
+            """);
+        s.Driver.Step(Quarter);
+        Assert.Equal(true, s.Eval("return tween:Pause() == tween and not tween.IsPlaying"));
+        s.Driver.Step(Quarter);
+        Assert.Equal(1.0, (double)s.Eval("return box.position.x")!, 4);
+        s.Run("tween:Play()");
+        s.Driver.Step(Quarter);
+        Assert.Equal(new object?[] { 2.0, 0.5 }, s.Run("return box.position.x, tween:Elapsed()"));
+
+        s.Run("tween:Kill(true); other:Kill()");
+        Assert.Equal(new object?[] { 4.0, "complete,kill,other kill", false, false },
+            s.Run("return box.position.x, table.concat(log, ','), tween.IsActive, other.IsActive"));
+    }
+
+    [Fact]
     public void Tweens_are_killed_and_completed_by_target_and_by_id_from_scripts()
     {
         using var s = new EngineScript();
