@@ -20,6 +20,9 @@ public sealed class ExtensionMethodTests
     [InlineData("GadgetExtensions.Describe(Widget())", "gadget g")]
     // A generic extension returns the object itself, as its runtime class.
     [InlineData("Widget():Relabel('w'):Describe()", "widget w")]
+    // Value types receive a copy (or an in reference) of the value.
+    [InlineData("Meter(21):Doubled()", "42")]
+    [InlineData("Meter(40):Plus(2)", "42")]
     // Static forms bound into a class: its own static members win; subclasses reach them too.
     [InlineData("Gadget.Make('m').Label", "m")]
     [InlineData("Gadget.Kind()", "own kind")]

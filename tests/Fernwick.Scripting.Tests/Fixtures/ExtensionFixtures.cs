@@ -16,6 +16,14 @@ public class Gadget
 [LuaBind]
 public class Widget : Gadget { }
 
+/// <summary>A bound value type stored inline in its userdata.</summary>
+[LuaBind]
+public struct Meter
+{
+    public int Value;
+    public Meter(int value) => Value = value;
+}
+
 /// <summary>Not bound: scripts reach it through reflection, extension methods included.</summary>
 public class Crate
 {
@@ -34,6 +42,9 @@ public static class GadgetExtensions
         g.Label = label;
         return g;
     }
+
+    public static int Doubled(this Meter m) => m.Value * 2;
+    public static int Plus(this in Meter m, int n) => m.Value + n;
 
     public static int Weigh(this Crate c, int extra) => c.Weight + extra;
     public static T Stamp<T>(this T c) where T : Crate
