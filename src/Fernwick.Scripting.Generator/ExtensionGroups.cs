@@ -37,14 +37,28 @@ internal static class ExtensionGroups
         }
         foreach (var (_, g) in groups)
         {
-            var all = new List<IMethodSymbol>(g.Own);
+            var all = new List<IMethodSymbol>();
+            foreach (var m in g.Own) AddForm(all, m);
             for (var b = g.Extended.BaseType; b is not null; b = b.BaseType)
             {
                 var baseGroup = groups.FirstOrDefault(p => p.Group.Name == g.Name && SymbolEqualityComparer.Default.Equals(p.Group.Extended, b)).Group;
-                if (baseGroup is not null) all.AddRange(baseGroup.Own);
+                if (baseGroup is not null) foreach (var m in baseGroup.Own) AddForm(all, m);
             }
             g.Overloads = all.Select(Overload.Of).ToList();
         }
         return groups;
     }
+
+    /// <summary>Adds a form unless one with the same parameters is there; a plain method replaces a
+    /// closed generic one of the same parameters, as it does among a class's own overloads.</summary>
+    static void AddForm(List<IMethodSymbol> forms, IMethodSymbol m)
+    {
+        var i = forms.FindIndex(f => SameParameters(f, m));
+        if (i < 0) forms.Add(m);
+        else if (forms[i].IsGenericMethod && !m.IsGenericMethod) forms[i] = m;
+    }
+
+    static bool SameParameters(IMethodSymbol a, IMethodSymbol b) =>
+        a.Parameters.Length == b.Parameters.Length &&
+        a.Parameters.Zip(b.Parameters, (p, q) => p.RefKind == q.RefKind && SymbolEqualityComparer.Default.Equals(p.Type, q.Type)).All(x => x);
 }

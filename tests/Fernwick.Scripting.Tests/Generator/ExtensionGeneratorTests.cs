@@ -45,6 +45,7 @@ public sealed class ExtensionGeneratorTests
             {
                 public static Box Grow(this Box b, string how) => b;
                 public static SubBox Grow(this SubBox s) => s;
+                public static Box Tag(this Box b, string tag) => b;
             }
 
             public static class Forms
@@ -71,8 +72,11 @@ public sealed class ExtensionGeneratorTests
         Assert.Contains("global::Ns.BoxExtensions.Grow(", generated);
         Assert.Contains("global::Ns.MoreBoxExtensions.Grow(", generated);
         Assert.Equal(1, Count(generated, "vm.AddExtensionMethod(typeof(global::Ns.SubBox), \"Grow\""));
+        // A plain form replaces a closed generic one of the same parameters: the generic one is
+        // left in its class's static forms only.
         Assert.Contains("vm.AddExtensionMethod(typeof(global::Ns.Box), \"Tag\"", generated);
-        Assert.Contains("global::Ns.BoxExtensions.Tag<global::Ns.Box>(", generated);
+        Assert.Equal(1, Count(generated, "global::Ns.BoxExtensions.Tag<global::Ns.Box>("));
+        Assert.Equal(2, Count(generated, "global::Ns.MoreBoxExtensions.Tag("));
         Assert.Contains("vm.AddExtensionMethod(typeof(global::Ns.Pt), \"Length\"", generated);
         // The static forms stay bound on the static class.
         Assert.Contains("c.StaticMethod(\"Size\"", generated);
