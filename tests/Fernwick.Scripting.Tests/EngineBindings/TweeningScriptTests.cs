@@ -17,7 +17,7 @@ public sealed class TweeningScriptTests
             done = 0
             local moved = box:DOMove(Vector3(8, 0, 0), 1)
             tween = moved:SetEase(Ease.OutQuad):OnComplete(function() done = done + 1 end)
-            return rawequal(moved, tween) or moved == tween
+            return rawequal(moved, tween)
             """);
         Assert.Equal(true, same[0]);
 
@@ -71,7 +71,9 @@ public sealed class TweeningScriptTests
               return c(v.x) .. "," .. c(v.y) .. "," .. c(v.z)
             end
             """);
-        s.Driver.RunFrames(3, Quarter);
+        s.Driver.Step(Quarter);
+        Assert.NotEqual(expected, s.Eval("return final()"));
+        s.Driver.RunFrames(2, Quarter);
         Assert.Equal(expected, s.Eval("return final()"));
         Assert.Equal(false, s.Eval("return TweenRunner.Current:IsTweening(t)"));
     }
