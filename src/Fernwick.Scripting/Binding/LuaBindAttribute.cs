@@ -5,7 +5,8 @@ namespace Fernwick.Scripting;
 /// anywhere (the engine and host never reference Lua attributes themselves):
 /// <c>[assembly: LuaBind(typeof(Fernwick.Engine.Vector3))]</c>. On a class, struct or enum it binds
 /// that type. The generated <c>Fernwick.Scripting.Generated.&lt;Assembly&gt;Bindings.Register(LuaVM)</c>
-/// registers every type bound in the assembly.
+/// registers every type bound in the assembly. A bound static class's extension methods are also
+/// instance methods of the bound types they extend (<c>transform:DOMove(v, 1)</c>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum,
     AllowMultiple = true, Inherited = false)]
