@@ -89,16 +89,24 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         var body = new StringBuilder();
         var registers = new List<string>();
+        var emitters = new List<ClassEmitter>();
         foreach (var req in set.Local)
         {
             ct.ThrowIfCancellationRequested();
-            var why = Unbindable(req.Type, compilation);
+            var why = Unbindable(req, compilation, set);
             if (why is not null)
             {
                 result.Problems.Add((req.Type.ToDisplayString(), why));
                 continue;
             }
-            var emitter = new ClassEmitter(req, set, tm, result.Notes);
+            emitters.Add(new ClassEmitter(req, set, tm, result.Notes));
+        }
+        // Extension methods of one name on one type may come from several static classes: the first
+        // of them writes the group.
+        foreach (var (owner, group) in ExtensionGroups.Build(emitters)) owner.OwnedExtensions.Add(group);
+        foreach (var emitter in emitters)
+        {
+            ct.ThrowIfCancellationRequested();
             body.Append(emitter.Emit());
             registers.Add(emitter.ClassName + ".Register(vm);");
         }
@@ -124,8 +132,11 @@ public sealed class BindingGenerator : IIncrementalGenerator
         return result;
     }
 
-    static string? Unbindable(INamedTypeSymbol t, Compilation compilation)
+    static string? Unbindable(BindRequest req, Compilation compilation, BindingSet set)
     {
+        var t = req.Type;
+        if (req.Into is not null && !t.IsStatic) return "only static classes are bound into another type";
+        if (req.Into is not null && !set.IsBound(req.Into)) return $"{req.Into.ToDisplayString()}, which it is bound into, is not bound";
         if (t.IsGenericType) return "generic types are not bound";
         if (t.TypeKind == TypeKind.Interface) return "interfaces are not bound";
         if (t.TypeKind == TypeKind.Delegate) return "delegates cross as functions and need no binding";

@@ -12,6 +12,8 @@ internal sealed class BindRequest
     public string LuaName = "";
     public HashSet<string> Exclude = new();
     public HashSet<string> ReadOnly = new();
+    /// <summary>A static class's methods go into this bound type's class table instead of a global of its own.</summary>
+    public INamedTypeSymbol? Into;
 }
 
 /// <summary>
@@ -64,6 +66,7 @@ internal sealed class BindingSet
                 case "Name" when kv.Value.Value is string s && s.Length > 0: r.LuaName = s; break;
                 case "Exclude" when !kv.Value.IsNull: foreach (var v in kv.Value.Values) if (v.Value is string e) r.Exclude.Add(e); break;
                 case "ReadOnly" when !kv.Value.IsNull: foreach (var v in kv.Value.Values) if (v.Value is string e) r.ReadOnly.Add(e); break;
+                case "Into" when kv.Value.Value is INamedTypeSymbol into: r.Into = into; break;
             }
         }
         return r;
@@ -75,6 +78,10 @@ internal sealed class BindingSet
         if (all.Contains(t)) return true;
         return t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == AttributeName && a.ConstructorArguments.Length == 0);
     }
+
+    /// <summary>The Lua name of a bound type: its request's name when bound here, else its own.</summary>
+    public string LuaName(ITypeSymbol t) =>
+        Local.FirstOrDefault(r => SymbolEqualityComparer.Default.Equals(r.Type, t))?.LuaName ?? t.Name;
 
     /// <summary>Bound value types without references live inline in userdata.</summary>
     public bool IsInlineValue(ITypeSymbol t) =>

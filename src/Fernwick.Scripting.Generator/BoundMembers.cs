@@ -20,7 +20,12 @@ internal sealed class BoundMembers
     public readonly List<Overload> IndexGetters = new();
     public readonly List<Overload> IndexSetters = new();
     public readonly List<Overload> Constructors = new();
+    /// <summary>A static class's extension methods that can become instance methods of the type they extend.</summary>
+    public readonly List<ExtensionMethod> Extensions = new();
 }
+
+/// <summary>An extension method (generic ones closed over their constraints) and the bound type it extends.</summary>
+internal sealed record ExtensionMethod(IMethodSymbol Method, INamedTypeSymbol Extended);
 
 /// <summary>A named enum value; <paramref name="Unsigned"/> when the enum's underlying type is ulong.</summary>
 internal sealed record EnumValue(string Name, object Value, bool Unsigned);

@@ -19,7 +19,9 @@ internal sealed class ClassEmitter
     enum Self { None, Reference, Inline, Boxed }
 
     readonly BindRequest req;
+    readonly BindingSet set;
     readonly TypeMarshal tm;
+    readonly List<string> notes;
     readonly BoundMembers members;
     readonly INamedTypeSymbol type;
     readonly string typeName;
@@ -31,7 +33,9 @@ internal sealed class ClassEmitter
     public ClassEmitter(BindRequest req, BindingSet set, TypeMarshal tm, List<string> notes)
     {
         this.req = req;
+        this.set = set;
         this.tm = tm;
+        this.notes = notes;
         members = new MemberSelector(req, set, tm, notes).Select();
         type = req.Type;
         typeName = TypeMarshal.Name(type);
@@ -41,6 +45,12 @@ internal sealed class ClassEmitter
     }
 
     public string ClassName => "Bind_" + CodeWriter.Identifier(type.ToDisplayString());
+
+    /// <summary>The extension methods this static class offers to the types they extend.</summary>
+    public List<ExtensionMethod> Extensions => members.Extensions;
+
+    /// <summary>Extension groups whose wrappers this class writes and registers (see <see cref="ExtensionGroups"/>).</summary>
+    public readonly List<ExtensionGroup> OwnedExtensions = new();
 
     /// <summary>The nested class with all wrappers and its Register method.</summary>
     public string Emit()
@@ -70,6 +80,11 @@ internal sealed class ClassEmitter
 
     void EmitClass()
     {
+        if (req.Into is not null)
+        {
+            EmitInto(req.Into);
+            return;
+        }
         var boundBase = members.BoundBase;
         var kind = type.IsStatic ? "Static" : "Reference";
         registrations.Add(selfKind == Self.Inline
@@ -86,7 +101,33 @@ internal sealed class ClassEmitter
         foreach (var d in members.Data) EmitData(d);
         EmitIndexers();
         EmitConstructors();
+        EmitExtensions();
         registrations.Add("c.End();");
+    }
+
+    /// <summary>A static class bound into another type's table: its static methods only, no global.</summary>
+    void EmitInto(INamedTypeSymbol into)
+    {
+        var intoName = TypeMarshal.Name(into);
+        var luaName = set.LuaName(into);
+        foreach (var g in members.StaticMethods)
+        {
+            if (g.Reflected) { notes.Add($"{type.Name}.{g.Name}: type"); continue; }
+            var fn = EmitGroup(MemberGroup.Static, g.Name, luaName + "." + g.Name, g.Overloads, out var results);
+            registrations.Add($"vm.AddStaticMethod(typeof({intoName}), {CodeWriter.Quote(g.Name)}, &{fn}, {results});");
+        }
+        foreach (var d in members.Data) notes.Add($"{type.Name}.{d.Name}: only methods are bound into {into.Name}");
+        EmitExtensions();
+    }
+
+    void EmitExtensions()
+    {
+        foreach (var g in OwnedExtensions)
+        {
+            var display = set.LuaName(g.Extended) + ":" + g.Name;
+            var fn = EmitGroup(MemberGroup.Extension, g.Name, display, g.Overloads, out var results, g.Extended);
+            registrations.Add($"vm.AddExtensionMethod(typeof({TypeMarshal.Name(g.Extended)}), {CodeWriter.Quote(g.Name)}, &{fn}, {results});");
+        }
     }
 
     void EmitMethods(MethodGroup g)
@@ -199,16 +240,18 @@ internal sealed class ClassEmitter
     // --- overload groups --------------------------------------------------------------------------
 
     /// <summary>Writes the C function of a group and returns its name.</summary>
-    string EmitGroup(MemberGroup kind, string member, string display, List<Overload> overloads, out int results)
+    string EmitGroup(MemberGroup kind, string member, string display, List<Overload> overloads, out int results, INamedTypeSymbol? receiver = null)
     {
         var fn = NewFn(member);
         var first = kind is MemberGroup.Instance or MemberGroup.IndexGet or MemberGroup.IndexSet ? 2 : 1;
+        // An extension's receiver is its first parameter, but the script counts it as self.
+        var skip = kind == MemberGroup.Extension ? 1 : 0;
         var extra = kind == MemberGroup.IndexSet ? 1 : 0; // the assigned value
         results = overloads.Max(o => o.ResultCount);
         if (overloads.Select(o => o.ResultCount).Distinct().Count() > 1) results = -1;
         var quoted = CodeWriter.Quote(display);
 
-        for (var i = 0; i < overloads.Count; i++) EmitInvoke(kind, fn + "_" + i, display, overloads[i], first, extra);
+        for (var i = 0; i < overloads.Count; i++) EmitInvoke(kind, fn + "_" + i, display, overloads[i], first, extra, skip);
         if (overloads.Count > 1 || kind is MemberGroup.IndexGet or MemberGroup.IndexSet or MemberGroup.Equality)
             for (var i = 0; i < overloads.Count; i++) EmitScore(fn + "_s" + i, overloads[i], first);
 
@@ -224,19 +267,21 @@ internal sealed class ClassEmitter
         }
         w.Line($"int n = {Api}.lua_gettop(L) - {first - 1 + extra};");
         if (kind == MemberGroup.Unary) w.Line("if (n > 1) n = 1;");
+        if (receiver is not null)
+            w.Line($"if (n < 1 || {Marshaller.S}.IsNil(L, 1) || {tm.Map(receiver)!.Score("1")} == 0) return {E}.BadSelf(L, {quoted}, {CodeWriter.Quote(set.LuaName(receiver))});");
         var noMatch = kind switch
         {
             MemberGroup.Equality => $"{{ {Api}.lua_pushboolean(L, 0); return 1; }}",
             MemberGroup.IndexGet or MemberGroup.IndexSet => $"return {E}.NoMember(L, {CodeWriter.Quote(req.LuaName)}, 2);",
-            _ => $"return {E}.NoOverload(L, {quoted}, {first});",
+            _ => $"return {E}.NoOverload(L, {quoted}, {first + skip});",
         };
         // Indexers always score their key, so a key that fits no indexer reads as "no member";
         // equality always scores, so comparing with a foreign value is false rather than an error.
         if (overloads.Count == 1 && kind is not (MemberGroup.IndexGet or MemberGroup.IndexSet or MemberGroup.Equality))
         {
             var o = overloads[0];
-            var countError = kind is MemberGroup.Static or MemberGroup.Instance or MemberGroup.Constructor
-                ? $"return {E}.ArgumentCount(L, {quoted}, {o.Min}, {o.Max}, n);"
+            var countError = kind is MemberGroup.Static or MemberGroup.Instance or MemberGroup.Constructor or MemberGroup.Extension
+                ? $"return {E}.ArgumentCount(L, {quoted}, {o.Min - skip}, {(o.Max == int.MaxValue ? o.Max : o.Max - skip)}, n - {skip});"
                 : noMatch;
             w.Line($"if (n < {o.Min}{(o.Max == int.MaxValue ? "" : $" || n > {o.Max}")}) {countError}");
             w.Line($"return {fn}_0(L, n{selfArg});");
@@ -254,11 +299,11 @@ internal sealed class ClassEmitter
             w.Line($"if (best < 0) {noMatch}");
             // Ties keep the first declared form; they are errors unless a nil argument caused them.
             w.Line($"if (tie && global::Fernwick.Scripting.LuaScore.AnyNil(L, {first}, n)) tie = false;");
-            w.Line($"if (tie) return {E}.Ambiguous(L, {quoted}, {first});");
+            w.Line($"if (tie) return {E}.Ambiguous(L, {quoted}, {first + skip});");
             w.Open("switch (best)");
             for (var i = 0; i < overloads.Count; i++) w.Line($"case {i}: return {fn}_{i}(L, n{selfArg});");
             w.Close();
-            w.Line($"return {E}.NoOverload(L, {quoted}, {first});");
+            w.Line($"return {E}.NoOverload(L, {quoted}, {first + skip});");
         }
         w.Close();
         w.Line($"catch (global::System.Exception e) {{ return {E}.Exception(L, e); }}");
@@ -287,7 +332,7 @@ internal sealed class ClassEmitter
         w.Close();
     }
 
-    void EmitInvoke(MemberGroup kind, string name, string display, Overload o, int first, int extra)
+    void EmitInvoke(MemberGroup kind, string name, string display, Overload o, int first, int extra, int skip)
     {
         var quoted = CodeWriter.Quote(display);
         var hasSelf = kind is MemberGroup.Instance or MemberGroup.IndexGet or MemberGroup.IndexSet;
@@ -322,7 +367,7 @@ internal sealed class ClassEmitter
                 continue;
             }
             var idx = $"{first + luaArg}";
-            var argNo = $"{luaArg + 1}";
+            var argNo = $"{luaArg + 1 - skip}";
             if (p.IsParams && p.Type is IArrayTypeSymbol arr)
             {
                 var et = TypeMarshal.Name(arr.ElementType);
@@ -381,7 +426,7 @@ internal sealed class ClassEmitter
             case MemberGroup.Unary: return $"({o.Operator}{args[0]})";
             case MemberGroup.IndexGet: return $"{SelfExpr}[{args[0]}]";
             case MemberGroup.IndexSet: return $"{SelfExpr}[{args[0]}] = value";
-            case MemberGroup.Static: return $"{TypeMarshal.Name(o.Method!.ContainingType)}.{MethodName(o.Method!)}({list})";
+            case MemberGroup.Static: case MemberGroup.Extension: return $"{TypeMarshal.Name(o.Method!.ContainingType)}.{MethodName(o.Method!)}({list})";
             default: return $"{SelfExpr}.{MethodName(o.Method!)}({list})";
         }
     }

@@ -45,6 +45,7 @@ internal sealed class MemberSelector
         SelectFields(chain, members);
         SelectIndexers(chain, members);
         SelectConstructors(members);
+        if (type.IsStatic) SelectExtensions(members);
         return members;
     }
 
@@ -249,6 +250,41 @@ internal sealed class MemberSelector
     {
         if (type.IsStatic || type.IsAbstract || type.TypeKind == TypeKind.Interface) return;
         members.Constructors.AddRange(type.InstanceConstructors.Where(m => Public(m) && !Hidden(m) && Supported(m, out _)).Select(Overload.Of));
+    }
+
+    // --- extension methods ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Extension methods become instance methods of the type they extend when that type is a bound
+    /// class or struct, the receiver is passed by value (or in), and the type has no public instance
+    /// member of that name (which wins, as in C#). The static forms stay bound either way.
+    /// </summary>
+    void SelectExtensions(BoundMembers members)
+    {
+        foreach (var m in type.GetMembers().OfType<IMethodSymbol>())
+        {
+            if (!m.IsExtensionMethod || m.MethodKind != MethodKind.Ordinary || !Public(m) || Hidden(m)) continue;
+            var what = $"{type.Name}.{m.Name} as a method of the type it extends";
+            var closed = m.IsGenericMethod ? Substitute(m, typeSibling: false) : m;
+            if (closed is null) { notes.Add($"{what}: generic"); continue; }
+            var receiver = closed.Parameters[0];
+            if (receiver.RefKind is not (RefKind.None or RefKind.In)) { notes.Add($"{what}: receiver by reference"); continue; }
+            if (receiver.Type is not INamedTypeSymbol { TypeKind: TypeKind.Class or TypeKind.Struct } extended)
+            { notes.Add($"{what}: it extends {receiver.Type.ToDisplayString()}, which is no class or struct"); continue; }
+            if (!set.IsBound(extended)) { notes.Add($"{what}: {extended.Name} is not bound"); continue; }
+            if (HasInstanceMember(extended, m.Name)) { notes.Add($"{what}: {extended.Name} has an instance member '{m.Name}', which wins"); continue; }
+            if (!Supported(closed, out var why)) { notes.Add($"{what}: {why}"); continue; }
+            members.Extensions.Add(new ExtensionMethod(closed, extended));
+        }
+    }
+
+    static bool HasInstanceMember(INamedTypeSymbol t, string name)
+    {
+        for (var b = (INamedTypeSymbol?)t; b is not null; b = b.BaseType)
+            foreach (var s in b.GetMembers(name))
+                if (!s.IsStatic && Public(s) && !s.IsImplicitlyDeclared && s is not IMethodSymbol { MethodKind: not MethodKind.Ordinary })
+                    return true;
+        return false;
     }
 
     // --- properties, fields, indexers --------------------------------------------------------------

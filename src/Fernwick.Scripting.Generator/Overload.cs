@@ -5,7 +5,9 @@ using Microsoft.CodeAnalysis;
 namespace Fernwick.Scripting.Generator;
 
 /// <summary>What kind of C function a group of overloads becomes.</summary>
-internal enum MemberGroup { Static, Instance, Constructor, Binary, Unary, Equality, IndexGet, IndexSet }
+internal enum MemberGroup { Static, Instance, Constructor, Binary, Unary, Equality, IndexGet, IndexSet,
+    /// <summary>Extension methods called as instance methods: the receiver is argument 1 and parameter 0.</summary>
+    Extension }
 
 /// <summary>One callable signature: a method, constructor, operator or indexer accessor.</summary>
 internal sealed class Overload

@@ -29,6 +29,10 @@ internal sealed unsafe class ClassInfo
     public Func<nint, object>? BoxValueFromMemory;
     public Action<LuaVM, IntPtr, object>? PushBoxed;
 
+    /// <summary>Methods added from outside the type (extension methods, static forms bound into it):
+    /// ":name" for instance, ".name" for static ones, with the function they were added with.</summary>
+    public readonly Dictionary<string, nint> Added = new(StringComparer.Ordinal);
+
     /// <summary>Set for types reached through reflection rather than generated code.</summary>
     public ReflectionClass? Reflection { get; init; }
 

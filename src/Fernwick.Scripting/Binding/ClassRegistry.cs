@@ -7,7 +7,7 @@ namespace Fernwick.Scripting;
 /// The classes bound into one VM: bound and reflected classes by type, value classes by id, the
 /// delegate factories, and the Lua tables each class publishes (metatables, class table, global).
 /// </summary>
-internal sealed unsafe class ClassRegistry(LuaVM vm)
+internal sealed unsafe partial class ClassRegistry(LuaVM vm)
 {
     readonly Dictionary<Type, ClassInfo> classesByType = new();
     readonly Dictionary<Type, ClassInfo> runtimeClasses = new();
@@ -22,6 +22,7 @@ internal sealed unsafe class ClassRegistry(LuaVM vm)
     {
         runtimeClasses.Clear();
         LinkClasses();
+        ApplyAddedMembers();
     }
 
     public bool IsBound(Type type) => classesByType.ContainsKey(type);
@@ -133,6 +134,7 @@ internal sealed unsafe class ClassRegistry(LuaVM vm)
         runtimeClasses.Clear();
         unlinked.Clear();
         typesByClassTable.Clear();
+        added.Clear();
     }
 
     /// <summary>Chains each new class's member tables to its base class's.</summary>

@@ -5,7 +5,8 @@ namespace Fernwick.Scripting;
 /// anywhere (the engine and host never reference Lua attributes themselves):
 /// <c>[assembly: LuaBind(typeof(Fernwick.Engine.Vector3))]</c>. On a class, struct or enum it binds
 /// that type. The generated <c>Fernwick.Scripting.Generated.&lt;Assembly&gt;Bindings.Register(LuaVM)</c>
-/// registers every type bound in the assembly.
+/// registers every type bound in the assembly. A bound static class's extension methods are also
+/// instance methods of the bound types they extend (<c>transform:DOMove(v, 1)</c>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum,
     AllowMultiple = true, Inherited = false)]
@@ -25,6 +26,13 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>Properties and fields scripts may read but not assign.</summary>
     public string[]? ReadOnly { get; set; }
+
+    /// <summary>
+    /// For a static class: its static methods join the class table of this other bound type as
+    /// static methods of it (the type's own members win), and the class gets no global of its own.
+    /// For forms scripts need that the type cannot offer itself, such as closed forms of a generic method.
+    /// </summary>
+    public Type? Into { get; set; }
 }
 
 /// <summary>Leaves a member of a [LuaBind] type out of the binding.</summary>

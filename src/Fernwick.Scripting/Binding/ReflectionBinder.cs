@@ -21,7 +21,7 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
     public ClassInfo CreateReflectionClass(Type t)
     {
         var L = vm.State;
-        var c = classes.NewClass(t, ReflectionClass.FriendlyName(t), null, LuaClassKind.Reference, new ReflectionClass(t));
+        var c = classes.NewClass(t, ReflectionClass.FriendlyName(t), null, LuaClassKind.Reference, new ReflectionClass(t, ExtensionMethods));
         var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, c.Metatable);
         var mt = LuaApi.lua_gettop(L);
@@ -200,6 +200,13 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
             if (target is Delegate d) return binder.InvokeReflected(L, d.Method.Name, [d.GetType().GetMethod("Invoke")!], d, 2);
             if (target is not ReflectedMethodGroup g) return LuaErrors.Raise(L, "attempt to call a non-callable object");
             g.Report();
+            if (g.IsExtension)
+            {
+                // Called as obj:Name(...): the object is the first argument of the static method.
+                if (LuaScore.IsNil(L, 2) || (binder.values.ObjectAt(L, 2) ?? binder.values.BoxedValueAt(L, 2)) is null)
+                    return LuaErrors.Raise(L, $"bad self for '{g.DisplayName}' (got {LuaErrors.TypeName(L, 2)}; call it with ':')");
+                return binder.InvokeReflected(L, g.DisplayName, g.Methods, null, 2, receivers: 1);
+            }
             if (g.IsStatic) return binder.InvokeReflected(L, g.DisplayName, g.Methods, null, 2);
             var self = binder.values.ObjectAt(L, 2) ?? binder.values.BoxedValueAt(L, 2);
             if (self is null || !g.Methods[0].DeclaringType!.IsInstanceOfType(self))
@@ -209,7 +216,9 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
         catch (Exception e) { return LuaErrors.Exception(L, e); }
     }
 
-    int InvokeReflected(IntPtr L, string display, MethodInfo[] methods, object? target, int first)
+    /// <param name="receivers">1 when the first argument is the object an extension method was called on,
+    /// so messages number the script's arguments after it.</param>
+    int InvokeReflected(IntPtr L, string display, MethodInfo[] methods, object? target, int first, int receivers = 0)
     {
         var n = Math.Max(0, LuaApi.lua_gettop(L) - first + 1);
         MethodInfo? best = null;
@@ -232,8 +241,8 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
             if (score > bestScore) { best = m; bestScore = score; tie = false; }
             else if (score == bestScore) tie = true;
         }
-        if (best is null) return LuaErrors.NoOverload(L, display, first);
-        if (tie && !LuaScore.AnyNil(L, first, n)) return LuaErrors.Ambiguous(L, display, first);
+        if (best is null) return LuaErrors.NoOverload(L, display, first + receivers);
+        if (tie && !LuaScore.AnyNil(L, first, n)) return LuaErrors.Ambiguous(L, display, first + receivers);
 
         var parameters = best.GetParameters();
         var args = new object?[parameters.Length];
@@ -245,7 +254,7 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
             if (p.IsOut) { args[i] = type.IsValueType ? Activator.CreateInstance(type) : null; continue; }
             if (argNo >= n) { args[i] = p.DefaultValue; argNo++; continue; }
             var code = values.ReadAs(L, first + argNo, type, out args[i]);
-            if (code != 0) return LuaErrors.Argument(L, code, first + argNo, argNo + 1, display, ReflectionClass.FriendlyName(type));
+            if (code != 0) return LuaErrors.Argument(L, code, first + argNo, argNo + 1 - receivers, display, ReflectionClass.FriendlyName(type));
             argNo++;
         }
         var result = best.Invoke(target, args);
@@ -259,6 +268,31 @@ internal sealed unsafe class ReflectionBinder(LuaVM vm, ClassRegistry classes, V
             count++;
         }
         return count;
+    }
+
+    /// <summary>
+    /// The public extension methods named <paramref name="name"/> of the bound static classes that take
+    /// a <paramref name="type"/> as receiver; a generic one whose receiver is its only type parameter is
+    /// closed over the type when its constraints allow.
+    /// </summary>
+    MethodInfo[] ExtensionMethods(Type type, string name)
+    {
+        var found = new List<MethodInfo>();
+        foreach (var owner in classes.StaticClasses())
+        foreach (var m in owner.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name != name || !m.IsDefined(typeof(ExtensionAttribute), false) || m.IsDefined(typeof(LuaHideAttribute), false)) continue;
+            var receiver = m.GetParameters()[0].ParameterType;
+            if (!m.IsGenericMethodDefinition)
+            {
+                if (!receiver.IsByRef && receiver.IsAssignableFrom(type)) found.Add(m);
+                continue;
+            }
+            if (!receiver.IsGenericParameter || m.GetGenericArguments().Length != 1) continue;
+            try { found.Add(m.MakeGenericMethod(type)); }
+            catch (ArgumentException) { } // the type breaks a constraint
+        }
+        return [.. found];
     }
 
     static bool DictionaryKey(ValueMarshaller values, IntPtr L, object dict, int idx, out object? key)

@@ -12,7 +12,15 @@ internal sealed class ReflectionClass
 
     readonly Dictionary<string, ReflectedMember?> members = new(StringComparer.Ordinal);
 
-    public ReflectionClass(Type type) => Type = type;
+    readonly Func<Type, string, MethodInfo[]>? extensions;
+
+    /// <param name="extensions">Finds the extension methods of a name that take the type as receiver;
+    /// they are its methods when it has no member of that name itself.</param>
+    public ReflectionClass(Type type, Func<Type, string, MethodInfo[]>? extensions = null)
+    {
+        Type = type;
+        this.extensions = extensions;
+    }
 
     public Type Type { get; }
 
@@ -31,7 +39,9 @@ internal sealed class ReflectionClass
         var field = Type.GetField(name, Instance);
         if (field is not null) return new ReflectedField(Type, field);
         var methods = Type.GetMethods(Instance).Where(x => x.Name == name && !x.IsGenericMethodDefinition && x.DeclaringType != typeof(object)).ToArray();
-        return methods.Length > 0 ? new ReflectedMethodGroup(Type, name, methods, isStatic: false) : null;
+        if (methods.Length > 0) return new ReflectedMethodGroup(Type, name, methods, isStatic: false);
+        var extended = extensions?.Invoke(Type, name) ?? [];
+        return extended.Length > 0 ? new ReflectedMethodGroup(Type, name, extended, isStatic: true) { IsExtension = true } : null;
     }
 
     /// <summary>A readable name for messages: "List&lt;Int32&gt;" rather than "List`1".</summary>
@@ -52,12 +62,14 @@ internal abstract class ReflectedMember(Type owner, string name)
 
     public string Name { get; } = name;
 
+    public Type Owner { get; } = owner;
+
     /// <summary>Logs the first use of this member.</summary>
     public void Report()
     {
         if (reported) return;
         reported = true;
-        LuaVM.LogInfo($"Lua: {ReflectionClass.FriendlyName(owner)}.{Name} is reached through reflection");
+        LuaVM.LogInfo($"Lua: {ReflectionClass.FriendlyName(Owner)}.{Name} is reached through reflection");
     }
 }
 
@@ -76,5 +88,9 @@ internal sealed class ReflectedMethodGroup(Type owner, string name, MethodInfo[]
 {
     public MethodInfo[] Methods { get; } = methods;
     public bool IsStatic { get; } = isStatic;
-    public string DisplayName { get; } = ReflectionClass.FriendlyName(owner) + (isStatic ? "." : ":") + name;
+
+    /// <summary>Static extension methods called on an object: the object is their first argument.</summary>
+    public bool IsExtension { get; init; }
+
+    public string DisplayName => ReflectionClass.FriendlyName(Owner) + (IsStatic && !IsExtension ? "." : ":") + Name;
 }
