@@ -31,6 +31,7 @@ internal static class AssetDecoders
         yield return Kind("AudioClip", [typeof(AudioClip)], p => [AudioClip.Decode(p.data, p.name)]);
         yield return Kind("VideoClip", [typeof(VideoClip)], p => [ReadVideo(p)]);
         yield return Kind("Font", [typeof(Font)], p => [new Font(p.name, p.data)]);
+        yield return Kind("FontAsset", [typeof(FontAsset)], p => [ReadFontAsset(p)]);
         yield return Kind(ShaderType, [typeof(Shader)], p => [ReadShader(p)]);
         yield return Kind("Material", [typeof(Material)], p => [ReadMaterial(p)]);
         yield return Kind("TemplateAsset", [typeof(TemplateAsset)], p => [ReadTemplate(p)]);
@@ -101,6 +102,33 @@ internal static class AssetDecoders
             sprites.Add(sprite);
         }
         return new SpriteAtlas(tag, sprites, ownsSprites: true);
+    }
+
+    /// <summary>
+    /// A text-mesh font asset over a font of the bundle (or another): {"font": reference,
+    /// "samplingPointSize", "atlasPadding", "atlasSize", "atlasPopulationMode", "characters" (rasterised
+    /// up front), "fallbacks": [font-asset references]}. Several font assets may share one font file.
+    /// </summary>
+    static FontAsset ReadFontAsset(AssetPayload p)
+    {
+        var doc = MetaRead.RequireObject(MetaRead.ParseDocument(p), p, "the font-asset document");
+        if (!MetaRead.TryGet(doc, "font", out var fontReference)) throw p.Error("the font asset needs a 'font'");
+        var font = p.Reference<Font>(fontReference, "font");
+        var size = MetaRead.Int(doc, "samplingPointSize", p, FontAsset.DefaultSamplingPointSize);
+        var padding = MetaRead.Int(doc, "atlasPadding", p, FontAsset.DefaultAtlasPadding);
+        var atlas = MetaRead.Int(doc, "atlasSize", p, FontAsset.DefaultAtlasSize);
+        var mode = MetaRead.Enum(doc, "atlasPopulationMode", p, AtlasPopulationMode.Dynamic);
+        var asset = FontAsset.CreateFontAsset(font, size, padding, atlas, mode)
+            ?? throw p.Error("the font cannot be made into a font asset (unreadable font or a setting out of range)");
+        asset.name = p.name;
+        if (MetaRead.String(doc, "characters", p) is { Length: > 0 } characters) asset.TryAddCharacters(characters);
+        if (MetaRead.TryGet(doc, "fallbacks", out var fallbacks))
+        {
+            if (fallbacks.ValueKind != JsonValueKind.Array) throw p.Error("'fallbacks' must be an array of font-asset references");
+            var i = 0;
+            foreach (var f in fallbacks.EnumerateArray()) asset.fallbackFontAssets.Add(p.Reference<FontAsset>(f, $"fallbacks[{i++}]"));
+        }
+        return asset;
     }
 
     static VideoClip ReadVideo(AssetPayload p)
