@@ -3,7 +3,7 @@ namespace Fernwick.Engine;
 /// <summary>
 /// Turns of a transform until its forward axis points at a world position. The end rotation is
 /// worked out when the tween starts, from where the transform is then; the turn takes the shortest
-/// way. With an axis constraint, only the Euler angles of the allowed axes change (a constraint of
+/// way, with the runner's default ease as the other rotations. With an axis constraint, only the Euler angles of the allowed axes change (a constraint of
 /// Y on an upright object: it turns about its vertical axis only). The transform is the target.
 /// </summary>
 public static class TransformLookAtShortcuts
@@ -24,7 +24,7 @@ public static class TransformLookAtShortcuts
                 end = LookRotation(start, towards - t.position, up, axisConstraint);
             },
             p => t.rotation = p >= 1f ? end : p <= 0f ? start : Quaternion.SlerpUnclamped(start, end, p),
-            duration);
+            duration).SetEase(TweenRunner.Current.DefaultEase);
     }
 
     /// <summary>The rotation that looks along <paramref name="direction"/>, kept to the allowed axes;
