@@ -113,4 +113,38 @@ public class BlendableTests
         var expected = mode == RotateMode.LocalAxisAdd ? start * turn : turn * start;
         Assert.True(Quaternion.Angle(t.rotation, expected) < 0.01f, t.eulerAngles.ToString());
     }
+
+    [Fact]
+    public void Blendables_in_a_yoyo_sequence_go_out_together_and_come_back_exactly()
+    {
+        using var w = new TweenWorld();
+        var t = new SceneObject("moved").transform;
+        t.position = new Vector3(1f, 2f, 3f);
+        t.rotation = Quaternion.Euler(0f, 0f, 10f);
+        new Sequence()
+            .Append(t.DOBlendableMoveBy(new Vector3(2f, 0f, 0f), 0.5f))
+            .Join(t.DOBlendableMoveBy(new Vector3(0f, -4f, 0f), 0.25f))
+            .Join(t.DOBlendableRotateBy(new Vector3(0f, 0f, 80f), 0.5f, RotateMode.WorldAxisAdd))
+            .SetLoops(2, LoopType.Yoyo);
+        w.Seconds(0.5f);
+        Near(new Vector3(3f, -2f, 3f), t.position);
+        Assert.True(Quaternion.Angle(t.rotation, Quaternion.Euler(0f, 0f, 90f)) < 0.01f);
+        w.Seconds(0.5f);
+        Near(new Vector3(1f, 2f, 3f), t.position);
+        Assert.True(Quaternion.Angle(t.rotation, Quaternion.Euler(0f, 0f, 10f)) < 0.01f);
+    }
+
+    [Fact]
+    public void A_killed_turn_keeps_its_part_and_a_completed_one_adds_the_rest()
+    {
+        using var w = new TweenWorld();
+        var t = new SceneObject("turned").transform;
+        var killed = t.DOBlendableLocalRotateBy(new Vector3(0f, 0f, 80f), 1f, RotateMode.LocalAxisAdd);
+        var completed = t.DOBlendableLocalRotateBy(new Vector3(0f, 0f, 40f), 1f);
+        w.Seconds(0.25f);
+        killed.Kill();
+        completed.Complete();
+        w.Seconds(0.5f);
+        Assert.True(Quaternion.Angle(t.localRotation, Quaternion.Euler(0f, 0f, 60f)) < 0.01f, t.localEulerAngles.ToString());
+    }
 }

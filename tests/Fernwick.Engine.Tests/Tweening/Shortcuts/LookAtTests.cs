@@ -2,23 +2,29 @@ namespace Fernwick.Engine.Tests.Tweening.Shortcuts;
 
 public class LookAtTests
 {
-    public static TheoryData<Vector3, AxisConstraint, Vector3> Constrained => new()
+    public static TheoryData<Vector3, Vector3, AxisConstraint, Vector3> Constrained => new()
     {
-        { new Vector3(0f, 0f, -5f), AxisConstraint.None, new Vector3(0f, 180f, 0f) },
-        { new Vector3(0f, 5f, 5f), AxisConstraint.None, new Vector3(315f, 0f, 0f) },
+        // start angles, point, constraint, end angles
+        { Vector3.zero, new Vector3(0f, 0f, -5f), AxisConstraint.None, new Vector3(0f, 180f, 0f) },
+        { Vector3.zero, new Vector3(0f, 5f, 5f), AxisConstraint.None, new Vector3(315f, 0f, 0f) },
         // Up and to the side: each constraint keeps only its own part of the turn.
-        { new Vector3(5f, 5f, 0f), AxisConstraint.Y, new Vector3(0f, 90f, 0f) },
-        { new Vector3(0f, 5f, 5f), AxisConstraint.X, new Vector3(315f, 0f, 0f) },
-        { new Vector3(0f, 5f, 5f), AxisConstraint.Y, new Vector3(0f, 0f, 0f) },
-        { new Vector3(5f, 5f, 0f), AxisConstraint.Y | AxisConstraint.W, new Vector3(0f, 90f, 0f) },
+        { Vector3.zero, new Vector3(5f, 5f, 0f), AxisConstraint.Y, new Vector3(0f, 90f, 0f) },
+        { Vector3.zero, new Vector3(0f, 5f, 5f), AxisConstraint.X, new Vector3(315f, 0f, 0f) },
+        { Vector3.zero, new Vector3(0f, 5f, 5f), AxisConstraint.Y, new Vector3(0f, 0f, 0f) },
+        { Vector3.zero, new Vector3(5f, 5f, 0f), AxisConstraint.Y | AxisConstraint.W, new Vector3(0f, 90f, 0f) },
+        // A tilt and a roll about the axes not allowed to turn stay as they were.
+        { new Vector3(30f, 0f, 10f), new Vector3(5f, 0f, 0f), AxisConstraint.Y, new Vector3(30f, 90f, 10f) },
+        { new Vector3(30f, 0f, 10f), new Vector3(5f, 0f, 0f), AxisConstraint.None, new Vector3(0f, 90f, 0f) },
     };
 
     [Theory]
     [MemberData(nameof(Constrained))]
-    public void A_look_at_ends_facing_the_point_turning_only_about_the_allowed_axes(Vector3 towards, AxisConstraint constraint, Vector3 euler)
+    public void A_look_at_ends_facing_the_point_turning_only_about_the_allowed_axes(Vector3 start, Vector3 towards,
+        AxisConstraint constraint, Vector3 euler)
     {
         using var w = new TweenWorld();
         var t = new SceneObject("looker").transform;
+        t.rotation = Quaternion.Euler(start);
         t.DOLookAt(towards, 0.5f, constraint);
         w.Seconds(0.5f);
         Assert.True(Quaternion.Angle(t.rotation, Quaternion.Euler(euler)) < 0.05f, t.eulerAngles.ToString());
