@@ -63,11 +63,16 @@ public static class TransformBlendableShortcuts
                 written = q;
             }, Quaternion.Euler(byValue), duration).SetTarget(t);
         }
-        var angles = Vector3.zero;
-        return Tween.To(() => angles = Vector3.zero, v =>
+        var turned = Quaternion.identity; // the rotation of the angles written last
+        return Tween.To(() =>
         {
-            Apply(Quaternion.Euler(v), Quaternion.Euler(angles));
-            angles = v;
+            turned = Quaternion.identity;
+            return Vector3.zero;
+        }, v =>
+        {
+            var now = Quaternion.Euler(v);
+            Apply(now, turned);
+            turned = now;
         }, byValue, duration).SetTarget(t);
     }
 }
