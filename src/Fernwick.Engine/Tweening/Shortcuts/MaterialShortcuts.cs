@@ -62,7 +62,8 @@ public static class MaterialShortcuts
 
     internal static void WarnIfUnknown(Material m, string property)
     {
-        if (m.IsAlive && !m.HasProperty(property))
+        // The main colour always counts: every material reads it, declared or not.
+        if (m.IsAlive && property != Material.ColorProperty && !m.HasProperty(property))
             Log.Warning($"Material \"{m.name}\" has no parameter \"{property}\"; the tween sets it anyway.");
     }
 }
