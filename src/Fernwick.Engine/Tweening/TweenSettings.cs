@@ -61,6 +61,13 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>A curve object as the ease (<see cref="SetEase{T}(T, Func{float, float})"/> with its evaluator).</summary>
+    public static T SetEase<T>(this T tween, IEaseCurve curve) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        return tween.SetEase(curve.Evaluate);
+    }
+
     /// <summary>Whether the tween is killed when it completes (on by default).</summary>
     public static T SetAutoKill<T>(this T tween, bool autoKill = true) where T : Tween
     {

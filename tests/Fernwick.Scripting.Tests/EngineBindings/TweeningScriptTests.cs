@@ -59,6 +59,8 @@ public sealed class TweeningScriptTests
     [InlineData("t:DOScale(3, 0.5)", "t.localScale", "3.000,3.000,3.000")]
     [InlineData("t:DOLocalMoveY(4, 0.5):SetRelative()", "t.localPosition", "0.000,4.000,0.000")]
     [InlineData("t:DOMove(Vector3(1, 1, 1), 0.25):SetLoops(2, LoopType.Incremental)", "t.position", "2.000,2.000,2.000")]
+    [InlineData("t:DOBlendableMoveBy(Vector3(1, 0, 0), 0.5) t:DOBlendableMoveBy(Vector3(0, 2, 0), 0.5)", "t.position", "1.000,2.000,0.000")]
+    [InlineData("t:DOLookAt(Vector3(0, 0, -5), 0.5)", "t.eulerAngles", "0.000,180.000,0.000")]
     public void Property_tweens_called_from_scripts_end_where_they_should(string make, string property, string expected)
     {
         using var s = new EngineScript();
@@ -265,7 +267,7 @@ public sealed class TweeningScriptTests
         var cases = new (string Code, string Message)[]
         {
             ("SceneObject('a').transform:DOMove('far', 1)", "bad argument #1 to 'Transform:DOMove' (Vector3 expected, got string)"),
-            ("SceneObject('a').transform:DOMove(Vector3(1, 1, 1))", "wrong number of arguments to 'Transform:DOMove' (2 expected, got 1)"),
+            ("SceneObject('a').transform:DOMove(Vector3(1, 1, 1))", "wrong number of arguments to 'Transform:DOMove' (2 to 3 expected, got 1)"),
             ("local t = SceneObject('a').transform; t.DOMove(5, Vector3(1, 1, 1), 1)", "bad self for 'Transform:DOMove'"),
             ("local t = SceneObject('a').transform:DOMove(Vector3(1, 1, 1), 1); t:SetEase('soft')", "no overload of 'Tween:SetEase' takes (string)"),
             ("Tween.To(function() return 0 end, function() end, 'end', 1)", "no overload of 'Tween.To' takes (function, function, string, integer)"),

@@ -3,15 +3,18 @@ namespace Fernwick.Engine;
 /// <summary>
 /// Jumps of a transform: a sequence of a straight move across (x and z) and, alongside it, the
 /// height — a straight climb to the end's y with <paramref name="numJumps"/> parabolic hops of
-/// <paramref name="jumpPower"/> on top. Both land exactly on the end point.
+/// <paramref name="jumpPower"/> on top. Both land exactly on the end point (with snapping, every
+/// write is rounded to whole units, the landing too).
 /// </summary>
 public static class TransformJumpShortcuts
 {
-    public static Sequence DOJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration) =>
-        Jump(t, () => t.position, v => t.position = v, endValue, jumpPower, numJumps, duration);
+    public static Sequence DOJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration,
+        bool snapping = false) =>
+        Jump(t, () => t.position, Snapping.Vectors3(v => t.position = v, snapping), endValue, jumpPower, numJumps, duration);
 
-    public static Sequence DOLocalJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration) =>
-        Jump(t, () => t.localPosition, v => t.localPosition = v, endValue, jumpPower, numJumps, duration);
+    public static Sequence DOLocalJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration,
+        bool snapping = false) =>
+        Jump(t, () => t.localPosition, Snapping.Vectors3(v => t.localPosition = v, snapping), endValue, jumpPower, numJumps, duration);
 
     static Sequence Jump(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 end, float power, int hops, float duration)
     {
