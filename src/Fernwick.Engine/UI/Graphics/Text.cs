@@ -139,9 +139,22 @@ public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
     /// every text of it (the world's built-in asset, <see cref="TextMeshFonts.Builtin"/>, when there
     /// is none). Characters the font lacks are looked up in its fallback font assets.
     /// </summary>
-    public FontAsset fontAsset => TextGlyphAtlas.AssetFor(font, sceneObject.world);
+    public FontAsset fontAsset => atlas.font;
 
-    TextGlyphAtlas atlas => TextGlyphAtlas.For(fontAsset);
+    TextGlyphAtlas? cachedAtlas;
+    Font? cachedFont;
+
+    /// <summary>The glyph texture of the font asset; kept between calls while the font and its asset stay.</summary>
+    TextGlyphAtlas atlas
+    {
+        get
+        {
+            var f = font;
+            if (cachedAtlas is not null && ReferenceEquals(cachedFont, f) && Alive(cachedAtlas.font)) return cachedAtlas;
+            cachedFont = f;
+            return cachedAtlas = TextGlyphAtlas.For(TextGlyphAtlas.AssetFor(f, sceneObject.world));
+        }
+    }
 
     public override Texture? mainTexture => atlas.texture;
 
