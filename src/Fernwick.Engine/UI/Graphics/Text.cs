@@ -144,15 +144,22 @@ public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
     TextGlyphAtlas? cachedAtlas;
     Font? cachedFont;
 
-    /// <summary>The glyph texture of the font asset; kept between calls while the font and its asset stay.</summary>
+    /// <summary>
+    /// The glyph texture of the font asset, kept between calls while the font and its asset stay, and
+    /// checked against the asset's fallback chain (so measuring never reads glyphs of an old chain).
+    /// </summary>
     TextGlyphAtlas atlas
     {
         get
         {
             var f = font;
-            if (cachedAtlas is not null && ReferenceEquals(cachedFont, f) && Alive(cachedAtlas.font)) return cachedAtlas;
-            cachedFont = f;
-            return cachedAtlas = TextGlyphAtlas.For(TextGlyphAtlas.AssetFor(f, sceneObject.world));
+            if (cachedAtlas is null || !ReferenceEquals(cachedFont, f) || !Alive(cachedAtlas.font))
+            {
+                cachedFont = f;
+                cachedAtlas = TextGlyphAtlas.For(TextGlyphAtlas.AssetFor(f, sceneObject.world));
+            }
+            cachedAtlas.Validate();
+            return cachedAtlas;
         }
     }
 
@@ -168,7 +175,6 @@ public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
     public override void Rebuild()
     {
         var a = atlas;
-        a.Validate();
         if (builtAtlas is not null && (!ReferenceEquals(builtAtlas, a) || builtAtlas.generation != builtGeneration))
         {
             SetVerticesDirty();

@@ -84,13 +84,15 @@ public class TextFontAssetTests
 
         var cjk = LayoutFonts.Cjk();
         text.fontAsset.fallbackFontAssets.Add(cjk);
+        var advance = LayoutFonts.Advance(cjk, '中', 20);
+        Assert.True(advance > 15f, $"中 advances {advance}");
+        // Measuring sees the new chain at once, before the next canvas update.
+        Assert.Equal(narrow - 10f + advance, text.preferredWidth, 2);
         scene.Build();
         var after = Stream(text);
         Assert.Equal(3 * 6, after.Count);
         Assert.False(Empty(after, 1), "中 comes from the fallback");
         // Its advance is the fallback's, scaled to the text's size: b moves right by the difference.
-        var advance = LayoutFonts.Advance(cjk, '中', 20);
-        Assert.True(advance > 15f, $"中 advances {advance}");
         Assert.Equal(advance - 10f, Quad(after, 2).min.x - Quad(before, 2).min.x, 2);
         Assert.Equal(narrow - 10f + advance, text.preferredWidth, 2);
 
