@@ -26,8 +26,10 @@ sealed class TextGlyphAtlas
     const int Gap = 1;
     /// <summary>The advance of a glyph no font in the chain has, in ems.</summary>
     const float MissingAdvance = 0.5f;
-    /// <summary>Fake bold: the glyph is widened (and its advance grows) by this part of the size, at least a pixel.</summary>
+    /// <summary>Fake bold: the advance grows by this part of the size, at least a pixel.</summary>
     const float BoldWidening = 1f / 16f;
+    /// <summary>Fake bold: the outline moves out by this part of the atlas padding on every side (2 texels of 8: a sixteenth of the em in all).</summary>
+    const float BoldDilation = 0.25f;
 
     static readonly ConditionalWeakTable<FontAsset, TextGlyphAtlas> perAsset = new();
     static readonly ConditionalWeakTable<Font, FontAsset> perFont = new();
@@ -39,7 +41,8 @@ sealed class TextGlyphAtlas
     /// <summary>Where a glyph's field sits in the texture, and its metrics at the asset's sampling size.</summary>
     readonly record struct Entry(FontGlyph glyph, FontAsset? source, int x, int y);
 
-    readonly Dictionary<uint, Entry> glyphs = [];
+    /// <summary>By character and boldness: a bold glyph is a copy of the field raised so the outline sits further out.</summary>
+    readonly Dictionary<(char c, bool bold), Entry> glyphs = [];
     readonly Lock gate = new();
     FontAsset[] chain;
     int seenFallbackChanges;
@@ -150,10 +153,10 @@ sealed class TextGlyphAtlas
         Entry entry;
         lock (gate)
         {
-            if (!glyphs.TryGetValue(c, out entry))
+            if (!glyphs.TryGetValue((c, bold), out entry))
             {
-                entry = Add(c);
-                glyphs[c] = entry;
+                entry = Add(c, bold);
+                glyphs[(c, bold)] = entry;
             }
         }
         var scale = Scale(size);
@@ -162,19 +165,21 @@ sealed class TextGlyphAtlas
         var g = entry.glyph;
         if (!g.isVisible || entry.x < 0 || char.IsWhiteSpace(c))
             return new TextGlyph(false, g.advance * scale + widen, default, default, default, default, entry.source, c);
-        // The quad covers the ink and half the field's reach around it (room for the soft edge at
-        // every size), its sides on whole pixels from the pen; the rest of the padding is left out.
+        // The quad covers the ink (grown when bold) and half the field's reach around it (room for the
+        // soft edge at every size), its sides on whole pixels from the pen; the rest of the padding is
+        // left out. A bold glyph is drawn `grow` further right, so its left edge stays where it was.
+        // Pen-space x (at the sampling size) maps to field x − grow: one texel per pixel.
+        var grow = bold ? entry.source.atlasPadding * BoldDilation : 0f;
         var margin = MathF.Max(1f, entry.source.atlasPadding * 0.5f);
-        var x0 = MathF.Max(g.quad.xMin, MathF.Floor((g.bearingX - margin) * scale) / scale);
-        var x1 = MathF.Min(g.quad.xMax, MathF.Ceiling((g.bearingX + g.width + margin) * scale) / scale);
-        var y0 = MathF.Max(g.quad.yMin, g.bearingY - g.height - margin);
-        var y1 = MathF.Min(g.quad.yMax, g.bearingY + margin);
-        // The field is one texel per pixel at the sampling size, so a pen-space offset is a texel offset.
+        var x0 = MathF.Max(g.quad.xMin + grow, MathF.Floor((g.bearingX - margin) * scale) / scale);
+        var x1 = MathF.Min(g.quad.xMax + grow, MathF.Ceiling((g.bearingX + g.width + 2f * grow + margin) * scale) / scale);
+        var y0 = MathF.Max(g.quad.yMin, g.bearingY - g.height - grow - margin);
+        var y1 = MathF.Min(g.quad.yMax, g.bearingY + grow + margin);
         float w = texture.width, h = texture.height;
-        var uvMin = new Vector2((entry.x + x0 - g.quad.xMin) / w, (entry.y + y0 - g.quad.yMin) / h);
-        var uvMax = new Vector2((entry.x + x1 - g.quad.xMin) / w, (entry.y + y1 - g.quad.yMin) / h);
+        var uvMin = new Vector2((entry.x + x0 - grow - g.quad.xMin) / w, (entry.y + y0 - g.quad.yMin) / h);
+        var uvMax = new Vector2((entry.x + x1 - grow - g.quad.xMin) / w, (entry.y + y1 - g.quad.yMin) / h);
         return new TextGlyph(true, g.advance * scale + widen,
-            new Vector2(x0 * scale, y0 * scale), new Vector2(x1 * scale + widen, y1 * scale), uvMin, uvMax, entry.source, c);
+            new Vector2(x0 * scale, y0 * scale), new Vector2(x1 * scale, y1 * scale), uvMin, uvMax, entry.source, c);
     }
 
     /// <summary>The kerning between two neighbours, in pixels at <paramref name="size"/>: 0 unless both come from the same asset.</summary>
@@ -184,7 +189,7 @@ sealed class TextGlyphAtlas
         return left.source.GetKerning(left.unicode, right.unicode) * Scale(size);
     }
 
-    Entry Add(char c)
+    Entry Add(char c, bool bold)
     {
         if (!font.TryGetGlyph(c, out var glyph, out var source) || source is null) return new Entry(default, null, -1, -1);
         if (!glyph.isVisible || char.IsWhiteSpace(c)) return new Entry(glyph, source, -1, -1);
@@ -197,7 +202,14 @@ sealed class TextGlyphAtlas
         // Written in place: the texture is ours alone.
         var to = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(texels), texels.Length);
         for (var row = 0; row < rect.height; row++)
-            from.Slice((rect.y + row) * page.width + rect.x, rect.width).CopyTo(to.Slice((y + row) * texture.width + x, rect.width));
+        {
+            var target = to.Slice((y + row) * texture.width + x, rect.width);
+            from.Slice((rect.y + row) * page.width + rect.x, rect.width).CopyTo(target);
+            if (!bold) continue;
+            // Raising the field by d texels' worth moves the outline d texels outward.
+            var raise = (int)MathF.Round(source.atlasPadding * BoldDilation * source.pixelDistanceScale);
+            for (var i = 0; i < target.Length; i++) target[i].a = (byte)Math.Min(255, target[i].a + raise);
+        }
         texture.Apply();
         return new Entry(glyph, source, x, y);
     }

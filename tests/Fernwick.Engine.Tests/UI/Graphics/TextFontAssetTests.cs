@@ -162,4 +162,34 @@ public class TextFontAssetTests
         Assert.Equal(green, At((cmin + cmax) * 0.5f));               // the centre of 中: its vertical stroke
         Assert.Equal(new Color32(0, 0, 0, 255), At(new Vector2(cmin.x + 1f, cmax.y - 1f))); // the corner of its box
     }
+
+    [Fact]
+    public void Bold_thickens_the_strokes_from_the_same_left_edge_and_advances_further()
+    {
+        // The first stem's green pixels along the row through the middle of the glyph, and the text's width.
+        static (int left, int count, float width) Stem(string value)
+        {
+            using var scene = new UIScene(200, 100);
+            var camera = scene.Render.Ortho(new Vector3(0f, 0f, -10f));
+            camera.backgroundColor = Color.black;
+            var text = Make(scene, value, null, 64, new Vector2(200f, 100f));
+            text.color = Color.green;
+            var backend = new SoftwareRenderBackend();
+            backend.Render(scene.Build());
+            var shot = new Color32[200 * 100];
+            Assert.True(backend.ReadPixels(null, new PixelRect(0, 0, 200, 100), shot));
+            // Canvas units are pixels with (0, 0) at the screen's centre.
+            var (min, max) = Quad(Stream(text), 0);
+            var y = (int)((min.y + max.y) / 2f + 50f);
+            var row = Enumerable.Range((int)(min.x + 100f), (int)(max.x - min.x)).Where(x => shot[y * 200 + x].g > 128).ToArray();
+            Assert.NotEmpty(row);
+            return (row[0], row.Length, text.preferredWidth);
+        }
+        var (left, width, advance) = Stem("II");
+        var (boldLeft, boldWidth, boldAdvance) = Stem("<b>II</b>");
+        Assert.InRange(boldLeft - left, -1, 1);
+        // Two texels of the 64-pixel field on each side: four pixels at 64.
+        Assert.InRange(boldWidth - width, 3, 5);
+        Assert.Equal(advance + 2 * 64f / 16f, boldAdvance, 3);
+    }
 }
