@@ -192,4 +192,26 @@ public class TextFontAssetTests
         Assert.InRange(boldWidth - width, 3, 5);
         Assert.Equal(advance + 2 * 64f / 16f, boldAdvance, 3);
     }
+
+    [Fact]
+    public void When_the_glyph_texture_grows_texts_built_before_rebuild_onto_the_new_one()
+    {
+        using var scene = new UIScene();
+        var font = OwnFont();
+        var first = Make(scene, "I", font);
+        var before = first.mainTexture!;
+        Assert.Equal(512, before.width);
+
+        var all = new string(Enumerable.Range(33, 94).Concat(Enumerable.Range(161, 95)).Select(c => (char)c).ToArray());
+        Make(scene, all + "<b>" + all + "</b>", font, 40, new Vector2(4000f, 100f));
+        scene.Build();
+        var after = first.mainTexture!;
+        Assert.True(after.width > 512, $"the texture is {after.width} wide");
+        Assert.NotSame(before, after);
+        // The first text's UVs now point at its I in the grown texture: the quad's centre is inside the stem.
+        var v = first.builtMesh.vertexList;
+        var centre = (v[0].uv0 + v[2].uv0) * 0.5f;
+        Assert.True(after.GetPixel32((int)(centre.x * after.width), (int)(centre.y * after.height)).a > FontAsset.OnEdgeValue);
+        Assert.False(first.isVerticesDirty);
+    }
 }
