@@ -25,13 +25,20 @@ internal static class SoftwareRasterizer
             var clip = batch.scissor.Intersect(area);
             if (clip.isEmpty || batch.stencil.colorWriteDisabled) continue;
             var tint = batch.material.color;
+            // Distance-field text has no shader here: its field is thresholded into coverage (a one-texel ramp).
+            var fieldReach = 0f;
+            if (batch.material.shader.name == DistanceFieldShader.Name)
+            {
+                fieldReach = MathF.Max(batch.material.GetFloat(DistanceFieldShader.GradientScale), 1f);
+                tint *= batch.material.GetColor(DistanceFieldShader.FaceColor);
+            }
             var end = batch.indexStart + batch.indexCount;
             for (var i = batch.indexStart; i + 2 < end; i += 3)
             {
                 if (!Project(pass, vertices[indices[i]], out var a)
                     || !Project(pass, vertices[indices[i + 1]], out var b)
                     || !Project(pass, vertices[indices[i + 2]], out var c)) continue;
-                Fill(a, b, c, batch.texture, tint, clip, pixels, width);
+                Fill(a, b, c, batch.texture, tint, fieldReach, clip, pixels, width);
             }
         }
     }
@@ -66,7 +73,7 @@ internal static class SoftwareRasterizer
 
     static bool Covers(float e, bool owned) => e > 0f || (e == 0f && owned);
 
-    static void Fill(ScreenVertex a, ScreenVertex b, ScreenVertex c, Texture? texture, Color tint, PixelRect clip, Color32[] pixels, int width)
+    static void Fill(ScreenVertex a, ScreenVertex b, ScreenVertex c, Texture? texture, Color tint, float fieldReach, PixelRect clip, Color32[] pixels, int width)
     {
         var area = Edge(a, b, c.x, c.y);
         if (area == 0f || !float.IsFinite(area)) return;
@@ -101,6 +108,7 @@ internal static class SoftwareRasterizer
                     var u = a.u * wa + b.u * wb + c.u * wc;
                     var v = a.v * wa + b.v * wb + c.v * wc;
                     Color texel = texture!.GetPixel32((int)MathF.Floor(u * texture.width), (int)MathF.Floor(v * texture.height));
+                    if (fieldReach > 0f) texel = new Color(1f, 1f, 1f, System.Math.Clamp((texel.a - 0.5f) * 2f * fieldReach + 0.5f, 0f, 1f));
                     r *= texel.r; g *= texel.g; bl *= texel.b; al *= texel.a;
                 }
                 ref var dst = ref pixels[py * width + px];

@@ -4,7 +4,8 @@ namespace Fernwick.Engine;
 /// Draws draw lists on the CPU: the headless stand-in for a GPU backend, used for on-demand camera
 /// renders and pixel reads when no backend is attached. It clears viewports, honours scissor boxes
 /// and blends textured, tinted triangles (nearest texel, the material's "_Color" times the vertex
-/// colour, source alpha over); shaders, stencil tests and depth are not emulated, and triangles
+/// colour, source alpha over; distance-field text thresholded into coverage); other shaders, stencil
+/// tests and depth are not emulated, and triangles
 /// reaching behind a perspective camera are skipped. The screen is a buffer of the screen's size
 /// that starts black.
 /// </summary>

@@ -287,7 +287,7 @@ public static class TextLayoutEngine
             _ => rect.yMax,
         };
         result.textHeight = stack.height;
-        var characters = new List<TextCharacterInfo>();
+        var characters = new List<TextCharacterInfo>(m.elements.Length + 1); // sized up front: the struct is large, regrowing copies it
         var lineInfos = new List<TextLineInfo>();
         for (var k = 0; k < lines.Count; k++)
         {

@@ -2,8 +2,10 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// The engine's plain UI text: a string laid out in the rectangle with one font (the given
-/// <see cref="font"/>, else the built-in DejaVu Sans subset of ASCII and Latin-1), a size and style,
-/// nine-way alignment, wrapping and truncation, line spacing, simple rich text and best fit.
+/// <see cref="font"/>, else the built-in DejaVu Sans subset of ASCII and Latin-1) and the fallbacks
+/// of its <see cref="fontAsset"/>, a size and style, nine-way alignment, wrapping and truncation,
+/// line spacing, kerning, simple rich text and best fit. Glyphs are distance fields drawn with the
+/// font's distance-field material, so one atlas serves every size.
 /// </summary>
 /// <remarks>
 /// The mesh is 4 vertices and 2 triangles per shown character, in character order, so the vertex
@@ -29,8 +31,8 @@ public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
 
     readonly TextLayout layout = new();
     readonly TextLayout measure = new();
-    GlyphAtlas? builtAtlas;
-    int builtGeneration;
+    TextGlyphAtlas? builtAtlas;
+    int builtGeneration, builtChain;
 
     public virtual string text
     {
@@ -132,17 +134,52 @@ public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
         SetLayoutDirty();
     }
 
-    GlyphAtlas atlas => GlyphAtlas.For(font, sceneObject.world);
+    /// <summary>
+    /// The font asset the glyphs, metrics and kerning come from: one per <see cref="font"/>, shared by
+    /// every text of it (the world's built-in asset, <see cref="TextMeshFonts.Builtin"/>, when there
+    /// is none). Characters the font lacks are looked up in its fallback font assets.
+    /// </summary>
+    public FontAsset fontAsset => atlas.font;
+
+    TextGlyphAtlas? cachedAtlas;
+    Font? cachedFont;
+
+    /// <summary>
+    /// The glyph texture of the font asset, kept between calls while the font and its asset stay, and
+    /// checked against the asset's fallback chain (so measuring never reads glyphs of an old chain).
+    /// </summary>
+    TextGlyphAtlas atlas
+    {
+        get
+        {
+            var f = font;
+            if (cachedAtlas is null || !ReferenceEquals(cachedFont, f) || !Alive(cachedAtlas.font))
+            {
+                cachedFont = f;
+                cachedAtlas = TextGlyphAtlas.For(TextGlyphAtlas.AssetFor(f, sceneObject.world));
+            }
+            cachedAtlas.Validate();
+            return cachedAtlas;
+        }
+    }
 
     public override Texture? mainTexture => atlas.texture;
 
-    /// <summary>The atlas's pixels moving (it grew or was refilled) invalidates the UVs of the built mesh.</summary>
+    /// <summary>The distance-field material of the font (one per font asset, for plain texts).</summary>
+    public override Material defaultMaterial => atlas.material ?? base.defaultMaterial;
+
+    /// <summary>
+    /// The atlas's pixels moving (it grew or was refilled) invalidates the UVs of the built mesh; a
+    /// changed fallback chain also the glyphs and sizes.
+    /// </summary>
     public override void Rebuild()
     {
-        if (builtAtlas is not null && (!ReferenceEquals(builtAtlas, atlas) || builtAtlas.generation != builtGeneration))
+        var a = atlas;
+        if (builtAtlas is not null && (!ReferenceEquals(builtAtlas, a) || builtAtlas.generation != builtGeneration))
         {
             SetVerticesDirty();
             SetMaterialDirty();
+            if (!ReferenceEquals(builtAtlas, a) || builtAtlas.chainVersion != builtChain) SetLayoutDirty();
         }
         base.Rebuild();
     }
@@ -167,6 +204,7 @@ public class Text : Graphic, ILayoutElement, ITextDisplay, ITextCaretLayout
         }
         builtAtlas = a;
         builtGeneration = a.generation;
+        builtChain = a.chainVersion;
         foreach (var g in layout.glyphs)
         {
             var start = vh.currentVertCount;

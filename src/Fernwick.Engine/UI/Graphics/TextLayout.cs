@@ -16,7 +16,7 @@ struct LaidGlyph
 }
 
 /// <summary>What a text is laid out with.</summary>
-readonly record struct TextSettings(GlyphAtlas atlas, int fontSize, FontStyle style, TextAnchor alignment,
+readonly record struct TextSettings(TextGlyphAtlas atlas, int fontSize, FontStyle style, TextAnchor alignment,
     HorizontalWrapMode horizontalOverflow, VerticalWrapMode verticalOverflow, float lineSpacing, bool richText, Color32 color);
 
 /// <summary>
@@ -33,6 +33,7 @@ sealed class TextLayout
 
     readonly List<StyledChar> chars = [];
     readonly List<float> advances = [];
+    readonly List<TextGlyph> found = [];
     readonly List<(int start, int end, float width, int size)> lines = [];
 
     public readonly List<LaidGlyph> glyphs = [];
@@ -49,6 +50,7 @@ sealed class TextLayout
         glyphs.Clear();
         lines.Clear();
         advances.Clear();
+        found.Clear();
         RichText.Parse(text ?? "", s.richText, s.color, s.style, s.fontSize, chars);
         var atlas = s.atlas;
         if (chars.Count == 0)
@@ -57,7 +59,7 @@ sealed class TextLayout
             fits = true;
             return;
         }
-        foreach (var c in chars) advances.Add(c.c == '\n' ? 0f : atlas.Get(c.c, c.size, c.bold).advance);
+        MeasureAdvances(atlas);
         BreakLines(s.horizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity, s.fontSize);
 
         var pitch = 0f;
@@ -102,7 +104,7 @@ sealed class TextLayout
             for (var i = start; i < end; i++)
             {
                 var c = chars[i];
-                var g = c.c == '\n' ? default : atlas.Get(c.c, c.size, c.bold);
+                var g = found[i];
                 var laid = new LaidGlyph
                 {
                     color = c.color, baseline = baseline, shear = c.italic ? ItalicShear : 0f,
@@ -110,12 +112,11 @@ sealed class TextLayout
                 };
                 if (g.exists)
                 {
-                    var t = atlas.texture;
                     laid.visible = true;
-                    laid.min = new Vector2(x + g.x0, baseline + g.y0);
-                    laid.max = new Vector2(x + g.x1, baseline + g.y1);
-                    laid.uvMin = new Vector2((float)g.atlasX / t.width, (float)g.atlasY / t.height);
-                    laid.uvMax = new Vector2((float)(g.atlasX + g.x1 - g.x0) / t.width, (float)(g.atlasY + g.y1 - g.y0) / t.height);
+                    laid.min = new Vector2(x + g.min.x, baseline + g.min.y);
+                    laid.max = new Vector2(x + g.max.x, baseline + g.max.y);
+                    laid.uvMin = g.uvMin;
+                    laid.uvMax = g.uvMax;
                 }
                 else
                 {
@@ -125,6 +126,30 @@ sealed class TextLayout
                 x += advances[i];
             }
             top -= lineHeight;
+        }
+    }
+
+    /// <summary>Each character's advance, with the kerning towards the next one of the same size and font.</summary>
+    void MeasureAdvances(TextGlyphAtlas atlas)
+    {
+        var previous = default(TextGlyph);
+        var previousSize = 0;
+        for (var i = 0; i < chars.Count; i++)
+        {
+            var c = chars[i];
+            if (c.c == '\n')
+            {
+                advances.Add(0f);
+                found.Add(default);
+                previous = default;
+                continue;
+            }
+            var g = atlas.Get(c.c, c.size, c.bold);
+            if (i > 0 && previousSize == c.size && previous.source is not null) advances[i - 1] += atlas.Kerning(previous, g, c.size);
+            advances.Add(g.advance);
+            found.Add(g);
+            previous = g;
+            previousSize = c.size;
         }
     }
 

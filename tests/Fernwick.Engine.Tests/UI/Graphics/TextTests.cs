@@ -217,7 +217,7 @@ public class TextTests
     }
 
     [Fact]
-    public void Glyphs_land_in_the_atlas_as_white_with_coverage_alpha()
+    public void Glyphs_land_in_the_atlas_as_white_with_a_distance_field_in_alpha()
     {
         using var scene = new UIScene();
         var text = Make(scene, "W");
@@ -225,15 +225,20 @@ public class TextTests
         var v = text.builtMesh.vertexList;
         int x0 = (int)(v[0].uv0.x * t.width), y0 = (int)(v[0].uv0.y * t.height);
         int x1 = (int)(v[2].uv0.x * t.width), y1 = (int)(v[2].uv0.y * t.height);
-        var covered = 0;
+        int inside = 0, outside = 0;
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
             {
                 var p = t.GetPixel32(x, y);
                 Assert.Equal((255, 255, 255), (p.r, p.g, p.b));
-                if (p.a > 200) covered++;
+                if (p.a > FontAsset.OnEdgeValue + 16) inside++;
+                if (p.a < FontAsset.OnEdgeValue - 16) outside++;
             }
-        Assert.True(covered > 20, $"{covered} covered texels");
+        Assert.True(inside > 20, $"{inside} texels well inside the strokes");
+        Assert.True(outside > 20, $"{outside} texels well outside them");
+        // The quad keeps room for the soft edge: its corner lies beyond the ink box, outside the outline.
+        Assert.True(t.GetPixel32(x0, y1 - 1).a < FontAsset.OnEdgeValue);
+        Assert.Equal(DistanceFieldShader.Name, text.materialForRendering.shader.name);
     }
 
     [Fact]
