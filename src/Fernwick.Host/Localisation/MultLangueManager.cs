@@ -227,8 +227,7 @@ public class MultLangueManager : Behaviour
             GameDebugger.LogError($"MultLangueManager: there is no resource manager to load the font {fontName}.");
             return null;
         }
-        object? loaded = resources.LoadSyncTMPFontAsset(abName, fontName);
-        var font = loaded as FontAsset ?? (loaded is Font plain ? FontAsset.CreateFontAsset(plain) : null);
+        var font = resources.LoadSyncTMPFontAsset(abName, fontName);
         if (font is null) GameDebugger.LogError($"MultLangueManager: the font {fontName} of {abName} could not be loaded.");
         return font;
     }

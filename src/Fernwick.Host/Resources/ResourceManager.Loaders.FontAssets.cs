@@ -10,12 +10,19 @@ public partial class ResourceManager
     readonly Lock fontAssetsLock = new();
 
     /// <summary>
-    /// The text-mesh font asset made from the font of that name: one asset per loaded font, so every
-    /// caller gets the same one and the fallbacks set on it hold for all. Null when the first asset of
-    /// that name is no font (or is missing), or when the font cannot be read (logged).
+    /// The text-mesh font asset of that name: a font-asset document of the bundle (the same object
+    /// templates of the bundle refer to), or a font of that name made into a font asset — one per
+    /// loaded font, so every caller gets the same one and the fallbacks set on it hold for all. Null
+    /// when the first asset of that name is neither (or is missing), or when the font cannot be read
+    /// (logged).
     /// </summary>
     public FontAsset? LoadSyncTMPFontAsset(string abName, string assetName) =>
-        LoadSyncAsset(typeof(EngineObject), abName, assetName) is Font font ? FontAssetFor(font) : null;
+        LoadSyncAsset(typeof(EngineObject), abName, assetName) switch
+        {
+            FontAsset asset => asset,
+            Font font => FontAssetFor(font),
+            _ => null,
+        };
 
     /// <summary>The shared font asset of a loaded font, made on first ask. A destroyed asset is made again.</summary>
     FontAsset? FontAssetFor(Font font)

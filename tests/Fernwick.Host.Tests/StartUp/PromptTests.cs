@@ -64,4 +64,21 @@ public sealed class PromptTests : IDisposable
         Assert.Equal("New Version:1.0.26", ((TextMeshProUGUI)prompt.m_NewVersion!.meshPro!).text);
         if (!showsDefault) Assert.Equal(notes, prompt.content2.text);
     }
+
+    [Fact]
+    public void Prompt_texts_draw_with_the_base_font_whose_first_fallback_is_the_language_font()
+    {
+        var manager = MultLangueManager.Instance!;
+        manager.ChangeFontAsset(MultLangueType.SimplifiedChinese);
+        manager.SetLangueManager(MultLangueType.SimplifiedChinese);
+        Alert.Instance.ShowFailTip(null);
+        var text = (TextMeshProUGUI)Alert.Instance.updateFailTip!.content!.meshPro!;
+        Assert.Same(manager.baseFontAssetDynamic, text.font);
+        Assert.Equal("FZPC-Y4_cn DynamicSDF", text.font.fallbackFontAssets[0].name);
+        Assert.Equal("更新失败，请检查网络后重试", text.text);
+        text.ForceMeshUpdate();
+        var info = text.textInfo;
+        Assert.Equal(13, info.characterCount);
+        Assert.All(info.characterInfo.Take(info.characterCount), c => Assert.True(c.isVisible, $"{c.character} is not drawn"));
+    }
 }
