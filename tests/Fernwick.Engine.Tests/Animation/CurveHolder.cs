@@ -4,4 +4,8 @@ namespace Fernwick.Engine.Tests.Animation;
 public sealed class CurveHolder : Component
 {
     public Gradient? gradient;
+    public AnimationCurve? curve;
+    public float speed;
+    public int count;
+    public bool flag;
 }
