@@ -12,6 +12,8 @@ internal static class AssetConventions
         (".scene.json", "TemplateAsset"),
         (".mat.json", "Material"),
         (".video.json", "VideoClip"),
+        (".anim.json", "AnimationClip"),
+        (".controller.json", "RuntimeAnimatorController"),
         (".atlas.json", "SpriteAtlas"),
         (".json", "DataAsset"),
         (".png", "Sprite"),
@@ -64,8 +66,10 @@ internal static class AssetConventions
     }
 
     /// <summary>Kinds whose payload is a JSON document.</summary>
-    public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "DataAsset";
+    public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "DataAsset"
+        or "AnimationClip" or "RuntimeAnimatorController";
 
     /// <summary>Kinds whose JSON payload may name assets of other bundles.</summary>
-    public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip";
+    public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip"
+        or "AnimationClip" or "RuntimeAnimatorController";
 }
