@@ -166,6 +166,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_state_played_in_an_update_shows_to_the_late_update_of_the_same_frame()
+    {
+        var (driver, go, animator, _) = Rig(Controller(new AnimatorState("idle", null), new AnimatorState("hop", Clips.MoveX(1f))));
+        using var _d = driver;
+        var watcher = go.AddComponent<PlayInUpdate>();
+        driver.Step();
+        Assert.Equal(HeadlessDriver.DefaultFrameTime, watcher.seenInLateUpdate, 6);
+    }
+
+    [Fact]
+    public void Destroyed_and_disabled_players_leave_the_frame_loop()
+    {
+        var (driver, go, animator, _) = Rig(Controller(new AnimatorState("idle", Clips.MoveX(1f, WrapMode.Loop))));
+        using var _d = driver;
+        go.AddComponent<Fernwick.Engine.Animation>();
+        var runner = AnimationRunner.Existing(driver.World)!;
+        Assert.Equal(2, runner.Count);
+        animator.enabled = false;
+        Assert.Equal(1, runner.Count);
+        EngineObject.Destroy(go);
+        driver.Step();
+        Assert.Equal(0, runner.Count);
+    }
+
+    [Fact]
     public void Hashes_are_stable_crc_values()
     {
         Assert.Equal(unchecked((int)Crc32.Compute(Encoding.UTF8.GetBytes("Base Layer.idle"))), Animator.StringToHash("Base Layer.idle"));
@@ -217,4 +242,14 @@ public class AnimatorTests
         var e = Assert.Throws<InvalidDataException>(() => ReadController(json));
         Assert.Contains(expected, e.Message);
     }
+}
+
+/// <summary>Plays "hop" in its update and notes the pose its late update sees.</summary>
+public sealed class PlayInUpdate : Behaviour
+{
+    public float seenInLateUpdate = -1f;
+
+    protected override void Update() => GetComponent<Animator>()!.Play("hop", 0, 0f);
+
+    protected override void LateUpdate() => seenInLateUpdate = transform.localPosition.x;
 }
