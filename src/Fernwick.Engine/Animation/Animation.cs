@@ -19,6 +19,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer, IEnumerable<Animati
     readonly List<AnimationState> states = [];
     readonly Dictionary<AnimationClip, BoundClip> bindings = [];
     readonly List<AnimationEvent> passed = [];
+    AnimationState[] stepping = [];
     bool statesBuilt;
 
     /// <summary>The default clip: what <see cref="Play()"/> plays. Setting it adds a state for it when missing.</summary>
@@ -161,9 +162,24 @@ public sealed class Animation : Behaviour, IAnimationPlayer, IEnumerable<Animati
     void IAnimationPlayer.Advance(float scaled, float unscaled)
     {
         if (!IsAlive) return;
-        foreach (var state in States.ToArray())
+        // A snapshot, reused: events may add, remove or play clips on the way.
+        var list = States;
+        var n = list.Count;
+        if (stepping.Length < n) stepping = new AnimationState[Math.Max(n, stepping.Length * 2)];
+        list.CopyTo(stepping);
+        try
         {
-            if (!state.enabled || !state.clip.IsAlive) continue;
+            for (var i = 0; i < n; i++)
+                if (!Step(stepping[i], scaled)) return;
+        }
+        finally { Array.Clear(stepping, 0, n); }
+    }
+
+    /// <summary>Advances one state; false when the player went away during its events.</summary>
+    bool Step(AnimationState state, float scaled)
+    {
+        {
+            if (!state.enabled || !state.clip.IsAlive) return true;
             var mode = state.EffectiveWrapMode;
             state.Advance(scaled);
             var length = state.length;
@@ -173,13 +189,15 @@ public sealed class Animation : Behaviour, IAnimationPlayer, IEnumerable<Animati
             ClipTime.Passed(state.clip.EventList, length, mode, state.previousTime, state.time, state.startPending, passed);
             state.startPending = false;
             if (ended) StopState(state);
+            if (passed.Count == 0) return true;
             foreach (var evt in passed.ToArray())
             {
-                if (!IsAlive) return;
+                if (!IsAlive) return false;
                 var fired = evt.Copy();
                 fired.animationState = state;
                 AnimationEventDispatch.Send(sceneObject, fired);
             }
+            return IsAlive;
         }
     }
 

@@ -92,6 +92,9 @@ internal sealed class BoundMember(object target, MemberAccess access)
 {
     AnimationCurve? whole;
     readonly List<(FieldInfo part, AnimationCurve curve)> parts = [];
+    AnimationCurve[]? curves;
+    float[] values = [];
+    Action<object, float[]>? writer;
 
     public void Add(FieldInfo? part, AnimationCurve curve)
     {
@@ -101,19 +104,35 @@ internal sealed class BoundMember(object target, MemberAccess access)
             parts.RemoveAll(p => p.part == part);
             parts.Add((part, curve));
         }
+        curves = null;
     }
 
     public void Apply(float time)
     {
         if (target is EngineObject { IsAlive: false }) return;
+        if (curves is null) Prepare();
+        for (var i = 0; i < curves!.Length; i++) values[i] = curves[i].Evaluate(time);
+        if (writer is not null)
+        {
+            writer(target, values);
+            return;
+        }
         if (whole is not null)
         {
-            access.Set(target, MemberAccess.Convert(whole.Evaluate(time), access.valueType));
+            access.Set(target, MemberAccess.Convert(values[0], access.valueType));
             return;
         }
         var boxed = access.Get(target);
         if (boxed is null) return;
-        foreach (var (part, curve) in parts) part.SetValue(boxed, curve.Evaluate(time));
+        for (var i = 0; i < parts.Count; i++) parts[i].part.SetValue(boxed, values[i]);
         access.Set(target, boxed);
+    }
+
+    void Prepare()
+    {
+        if (whole is not null) parts.Clear();
+        curves = whole is not null ? [whole] : parts.Select(p => p.curve).ToArray();
+        values = new float[curves.Length];
+        writer = access.IsActiveFlag ? null : MemberWriters.For(access.member, whole is not null ? [] : parts.Select(p => p.part).ToArray());
     }
 }

@@ -10,6 +10,11 @@ internal static class ClipTime
     /// <summary>The most events one step of one clip fires (a long frame over a short looping clip).</summary>
     public const int MaxEventsPerStep = 256;
 
+    [ThreadStatic] static List<(float at, int order, AnimationEvent e)>? occurrences;
+
+    static readonly Comparison<(float at, int order, AnimationEvent e)> byTime =
+        static (a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.order.CompareTo(b.order);
+
     public static bool Loops(WrapMode mode) => mode is WrapMode.Loop or WrapMode.PingPong;
 
     /// <summary>The time inside a clip of <paramref name="length"/> seconds for a running time.</summary>
@@ -50,7 +55,8 @@ internal static class ClipTime
         var firstPeriod = MathF.Floor(lo / period);
         var lastPeriod = MathF.Floor(hi / period);
         // Keep (time, event) pairs ordered by when they are passed.
-        var found = new List<(float at, int order, AnimationEvent e)>();
+        var found = occurrences ??= [];
+        found.Clear();
         for (var k = firstPeriod; k <= lastPeriod && found.Count < MaxEventsPerStep; k++)
         {
             var start = k * period;
@@ -62,9 +68,10 @@ internal static class ClipTime
                 if (mode == WrapMode.PingPong && local < length) Add(start + period - local, i, e);
             }
         }
-        found.Sort((a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.order.CompareTo(b.order));
+        if (found.Count > 1) found.Sort(byTime);
         if (!forward) found.Reverse();
-        foreach (var (_, _, e) in found.Take(MaxEventsPerStep)) into.Add(e);
+        for (var i = 0; i < found.Count && i < MaxEventsPerStep; i++) into.Add(found[i].e);
+        found.Clear();
 
         void Add(float at, int order, AnimationEvent e)
         {

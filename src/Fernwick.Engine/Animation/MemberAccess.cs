@@ -36,6 +36,9 @@ internal readonly struct MemberAccess
     }
 
     public MemberInfo member { get; }
+
+    /// <summary>True for an object's own active flag, which is switched through <see cref="SceneObject.SetActive"/>.</summary>
+    public bool IsActiveFlag => isActiveFlag;
     public Type valueType { get; }
 
     /// <summary>The struct field of the member a part curve drives; null for a whole-value curve.</summary>

@@ -8,4 +8,7 @@ public sealed class CurveHolder : Component
     public float speed;
     public int count;
     public bool flag;
+    [SerializedField] float m_Hidden = 0f;
+
+    public float Hidden => m_Hidden;
 }
