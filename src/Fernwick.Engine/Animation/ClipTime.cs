@@ -52,14 +52,15 @@ internal static class ClipTime
             return;
         }
         var period = mode == WrapMode.PingPong ? 2f * length : length;
-        var firstPeriod = MathF.Floor(lo / period);
-        var lastPeriod = MathF.Floor(hi / period);
+        var firstPeriod = Math.Floor((double)lo / period);
+        // At most as many periods as events may fire, so a huge step stays a bounded loop.
+        var lastPeriod = Math.Min(Math.Floor((double)hi / period), firstPeriod + MaxEventsPerStep + 1);
         // Keep (time, event) pairs ordered by when they are passed.
         var found = occurrences ??= [];
         found.Clear();
         for (var k = firstPeriod; k <= lastPeriod && found.Count < MaxEventsPerStep; k++)
         {
-            var start = k * period;
+            var start = (float)(k * period);
             for (var i = 0; i < events.Length; i++)
             {
                 var e = events[i];
