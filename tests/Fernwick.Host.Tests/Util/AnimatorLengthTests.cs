@@ -29,6 +29,18 @@ public sealed class AnimatorLengthTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_measure_by_object_or_transform()
+    {
+        using var host = new HostHarness();
+        host.Boot();
+        var go = new SceneObject("Loading");
+        go.AddComponent<Animator>().runtimeAnimatorController = new RuntimeAnimatorController("c", new AnimatorState("open", Clip(1.5f), speed: 3f));
+        host.VM.SetGlobal("go", go);
+        var results = host.VM.DoString("return Util.GetAnimatorLen(go), Util.GetAnimatorLen(go.transform), Util.GetAnimatorLen(nil)", "len.lua");
+        Assert.Equal(new object?[] { 0.5, 0.5, 0.0 }, results);
+    }
+
+    [Fact]
     public void Nothing_to_measure_gives_zero()
     {
         var bare = new SceneObject("Bare");
