@@ -13,6 +13,8 @@ internal static class AssetConventions
         (".mat.json", "Material"),
         (".video.json", "VideoClip"),
         (".fontasset.json", "FontAsset"),
+        (".anim.json", "AnimationClip"),
+        (".controller.json", "RuntimeAnimatorController"),
         (".atlas.json", "SpriteAtlas"),
         (".json", "DataAsset"),
         (".png", "Sprite"),
@@ -65,8 +67,10 @@ internal static class AssetConventions
     }
 
     /// <summary>Kinds whose payload is a JSON document.</summary>
-    public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "FontAsset" or "DataAsset";
+    public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "FontAsset" or "DataAsset"
+        or "AnimationClip" or "RuntimeAnimatorController";
 
     /// <summary>Kinds whose JSON payload may name assets of other bundles.</summary>
-    public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "FontAsset";
+    public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "FontAsset"
+        or "AnimationClip" or "RuntimeAnimatorController";
 }

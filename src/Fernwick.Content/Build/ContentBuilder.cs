@@ -175,7 +175,8 @@ public static class ContentBuilder
     }
 
     static readonly string[] engineKinds =
-        ["Texture", "Sprite", "SpriteAtlas", "TextAsset", "AudioClip", "VideoClip", "Font", "FontAsset", "Shader", "Material", "TemplateAsset", "DataAsset"];
+        ["Texture", "Sprite", "SpriteAtlas", "TextAsset", "AudioClip", "VideoClip", "Font", "FontAsset", "Shader", "Material", "TemplateAsset", "DataAsset",
+         "AnimationClip", "RuntimeAnimatorController"];
 
     /// <summary>The asset kinds that can give an object of the named type, or null when no engine kind knows it.</summary>
     static HashSet<string>? AssetKindsYielding(string typeName)

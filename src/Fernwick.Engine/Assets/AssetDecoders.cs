@@ -14,6 +14,7 @@ namespace Fernwick.Engine;
 /// <item>VideoClip (JSON): {"width", "height", "frameRate", "frameCount" or "length", "frames": [texture references]}.</item>
 /// <item>Shader (GLSL text): "shaderName" (default the asset name), "renderQueue".</item>
 /// <item>Material (JSON): {"shader", "renderQueue", "floats", "ints", "colors", "vectors", "textures"}.</item>
+/// <item>AnimationClip, RuntimeAnimatorController (JSON): docs/animation.md.</item>
 /// <item>TextAsset, Font, AudioClip (WAV/OGG), TemplateAsset and DataAsset (JSON; meta "type") take the bytes as they are.</item>
 /// </list>
 /// References are asset names in the same bundle or {"bundle": ..., "name": ...}.
@@ -36,6 +37,8 @@ internal static class AssetDecoders
         yield return Kind("Material", [typeof(Material)], p => [ReadMaterial(p)]);
         yield return Kind("TemplateAsset", [typeof(TemplateAsset)], p => [ReadTemplate(p)]);
         yield return Kind("DataAsset", [typeof(DataAsset)], p => [ReadData(p)]);
+        yield return Kind("AnimationClip", [typeof(AnimationClip)], p => [AnimationJson.ReadClip(p)]);
+        yield return Kind("RuntimeAnimatorController", [typeof(RuntimeAnimatorController)], p => [AnimationJson.ReadController(p)]);
     }
 
     static AssetKind Kind(string name, Type[] types, Func<AssetPayload, EngineObject[]> decode) => new(name, types, decode);

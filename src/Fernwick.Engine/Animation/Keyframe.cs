@@ -1,0 +1,38 @@
+namespace Fernwick.Engine;
+
+/// <summary>
+/// One key of an <see cref="AnimationCurve"/>: a value at a time and the slopes the curve has when it
+/// arrives (<see cref="inTangent"/>) and when it leaves (<see cref="outTangent"/>). An infinite
+/// tangent makes the segment on that side a step: the curve holds the earlier key's value until the
+/// later key.
+/// </summary>
+public struct Keyframe : IEquatable<Keyframe>
+{
+    public float time;
+    public float value;
+    public float inTangent;
+    public float outTangent;
+
+    public Keyframe(float time, float value) { this.time = time; this.value = value; inTangent = 0f; outTangent = 0f; }
+
+    public Keyframe(float time, float value, float inTangent, float outTangent)
+    {
+        this.time = time;
+        this.value = value;
+        this.inTangent = inTangent;
+        this.outTangent = outTangent;
+    }
+
+    public readonly bool Equals(Keyframe other) =>
+        time.Equals(other.time) && value.Equals(other.value) && inTangent.Equals(other.inTangent) && outTangent.Equals(other.outTangent);
+
+    public override readonly bool Equals(object? obj) => obj is Keyframe other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(time, value, inTangent, outTangent);
+
+    public static bool operator ==(Keyframe a, Keyframe b) => a.Equals(b);
+
+    public static bool operator !=(Keyframe a, Keyframe b) => !a.Equals(b);
+
+    public override readonly string ToString() => $"({time}, {value}, in {inTangent}, out {outTangent})";
+}
