@@ -185,6 +185,7 @@ public class TextMeshPro : Behaviour, ITextMeshText
     {
         dirty = false;
         fontsChanged = false;
+        laidOutRect = rectTransform.rect;
         var settings = Settings(true);
         laidOutFont = settings.font;
         var result = TextLayoutEngine.Layout(m_Text, settings, m_RichText);
