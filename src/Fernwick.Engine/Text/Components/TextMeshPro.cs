@@ -39,6 +39,7 @@ public class TextMeshPro : Behaviour, ITextMeshText
     [SerializedField] int m_MaxVisibleCharacters = -1;
 
     readonly TextMeshInfo info = new();
+    readonly TextMeshLayoutCache layouts = new();
     Mesh? ownMesh;
     MeshFilter? filter;
     MeshRenderer? meshRenderer;
@@ -60,7 +61,7 @@ public class TextMeshPro : Behaviour, ITextMeshText
     }
 
     /// <summary>How many times the text has been laid out for its mesh.</summary>
-    internal int layoutCount { get; private set; }
+    internal int layoutCount => layouts.layoutCount;
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -180,16 +181,23 @@ public class TextMeshPro : Behaviour, ITextMeshText
 
     TextLayoutResult Measure() => TextLayoutEngine.Layout(m_Text, Settings(false), m_RichText);
 
-    /// <summary>Lays the text out and builds its mesh now.</summary>
+    /// <summary>Lays the text out again and builds its mesh now.</summary>
     public void ForceMeshUpdate()
     {
+        layouts.Invalidate();
+        Rebuild();
+    }
+
+    /// <summary>Builds the mesh, laying out again unless only the visible-character limit changed.</summary>
+    void Rebuild()
+    {
         dirty = false;
+        if (fontsChanged) layouts.Invalidate();
         fontsChanged = false;
         laidOutRect = rectTransform.rect;
         var settings = Settings(true);
         laidOutFont = settings.font;
-        var result = TextLayoutEngine.Layout(m_Text, settings, m_RichText);
-        layoutCount++;
+        var result = layouts.Layout(m_Text, m_RichText, settings);
         TextMeshGeometry.Build(result, settings.font!, settings.maxVisibleCharacters, info);
         BuildMesh(settings.font!);
     }
@@ -263,7 +271,7 @@ public class TextMeshPro : Behaviour, ITextMeshText
     void BeforeDraw()
     {
         if (!IsAlive || !isActiveAndEnabled) return;
-        if (dirty || fontsChanged || !ReferenceEquals(laidOutFont, font) || RectChanged()) ForceMeshUpdate();
+        if (dirty || fontsChanged || !ReferenceEquals(laidOutFont, font) || RectChanged()) Rebuild();
     }
 
     Rect laidOutRect;
@@ -298,6 +306,8 @@ public class TextMeshPro : Behaviour, ITextMeshText
         beforeDraw ??= BeforeDraw;
         UIState.For(sceneObject.world).willRenderCanvases += beforeDraw;
         renderer.enabled = true;
+        // Fonts may have changed while the text was not listening.
+        layouts.Invalidate();
         dirty = true;
     }
 

@@ -36,12 +36,13 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
     [SerializedField] int m_MaxVisibleCharacters = -1;
 
     readonly TextMeshInfo info = new();
+    readonly TextMeshLayoutCache layouts = new();
     readonly List<TextMeshSubMeshUI> subMeshes = [];
     volatile bool fontsChanged;
     bool subscribed;
 
     /// <summary>How many times the text has been laid out for its mesh (for checks that a change did or did not lay out again).</summary>
-    internal int layoutCount { get; private set; }
+    internal int layoutCount => layouts.layoutCount;
 
     public virtual string text
     {
@@ -152,9 +153,10 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
         maxVisibleCharacters = forMesh ? m_MaxVisibleCharacters : -1,
     };
 
-    /// <summary>Lays the text out and builds its mesh now, not in the next canvas update.</summary>
+    /// <summary>Lays the text out again and builds its meshes now, not in the next canvas update.</summary>
     public void ForceMeshUpdate()
     {
+        layouts.Invalidate();
         SetVerticesDirty();
         Rebuild();
         foreach (var sub in subMeshes)
@@ -194,6 +196,7 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
         if (fontsChanged)
         {
             fontsChanged = false;
+            layouts.Invalidate();
             SetAllDirty();
         }
         base.Rebuild();
@@ -204,8 +207,7 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
         vh.Clear();
         var settings = Settings(GetPixelAdjustedRect(), true);
         laidOutFont = settings.font;
-        var result = TextLayoutEngine.Layout(m_Text, settings, m_RichText);
-        layoutCount++;
+        var result = layouts.Layout(m_Text, m_RichText, settings);
         TextMeshGeometry.Build(result, settings.font!, settings.maxVisibleCharacters, info);
         var groups = info.meshInfo;
         var baseMaterial = material;
@@ -273,6 +275,8 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
     protected override void OnEnable()
     {
         if (!subscribed) { FontAsset.anyFallbacksChanged += OnAnyFallbacksChanged; subscribed = true; }
+        // Fonts may have changed while the text was not listening.
+        layouts.Invalidate();
         base.OnEnable();
     }
 

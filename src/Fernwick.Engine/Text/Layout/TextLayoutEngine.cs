@@ -39,6 +39,24 @@ public static class TextLayoutEngine
         return result;
     }
 
+    /// <summary>
+    /// <paramref name="full"/> with the characters from <paramref name="maxVisibleCharacters"/> on not
+    /// visible, as a layout with that limit gives (the same result when the limit is negative or
+    /// shows everything), so a typewriter raising the limit needs no new layout.
+    /// </summary>
+    public static TextLayoutResult WithVisibleLimit(TextLayoutResult full, int maxVisibleCharacters)
+    {
+        ArgumentNullException.ThrowIfNull(full);
+        if (maxVisibleCharacters < 0 || maxVisibleCharacters >= full.characters.Length) return full;
+        var characters = (TextCharacterInfo[])full.characters.Clone();
+        for (var c = maxVisibleCharacters; c < characters.Length; c++) characters[c].isVisible = false;
+        return new TextLayoutResult
+        {
+            characters = characters, lines = full.lines, words = full.words, links = full.links, fontSize = full.fontSize,
+            isTruncated = full.isTruncated, preferredWidth = full.preferredWidth, preferredHeight = full.preferredHeight, textHeight = full.textHeight,
+        };
+    }
+
     /// <summary>The largest size between the minimum and maximum (to 1/20 pixel) at which the text fits without cutting or splitting words.</summary>
     static float FindAutoSize(ParsedText text, TextLayoutSettings settings)
     {

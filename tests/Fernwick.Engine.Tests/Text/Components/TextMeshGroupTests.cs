@@ -128,6 +128,22 @@ public class TextMeshGroupTests
         Assert.Equal(0, o.transform.childCount);
     }
 
+    static TextLayoutResult Lay(string text, FontAsset font) =>
+        TextLayoutEngine.Layout(text, new TextLayoutSettings { font = font, fontSize = Size, rect = new Rect(0, 0, 1000, 200) });
+
+    const float Size = 20f;
+
+    [Fact]
+    public void Bold_glyphs_take_more_room_and_lean_right_by_the_dilation()
+    {
+        var font = TextFonts.Sans();
+        var plain = Lay("HH", font);
+        var bold = Lay("<b>H</b>H", font);
+        var shift = TextLayoutEngine.BoldDilation * font.atlasPadding * font.ScaleFor(Size);
+        Assert.Equal(plain.characters[1].origin + 2f * shift, bold.characters[1].origin, 3);
+        Assert.Equal(plain.characters[0].bottomLeft.x + shift, bold.characters[0].bottomLeft.x, 3);
+    }
+
     [Fact]
     public void Bold_glyphs_get_a_group_whose_material_dilates_the_face()
     {
@@ -169,5 +185,32 @@ public class TextMeshGroupTests
         Assert.Equal((-1, -1), (info.characterInfo[3].materialReferenceIndex, info.characterInfo[3].vertexIndex));
         var list = scene.Build();
         Assert.Contains(list.BatchesOf(list.passes[0]).ToArray(), b => ReferenceEquals(b.texture, sprites.spriteSheet));
+    }
+
+    [Fact]
+    public void Raising_the_visible_limit_reuses_the_layout_of_both_kinds_of_text()
+    {
+        using var scene = new UIScene(400, 200);
+        var ui = Make(scene, "ab中c", LayoutFonts.SansWithCjk(), t => t.maxVisibleCharacters = 1);
+        var world = new SceneObject("World").AddComponent<TextMeshPro>();
+        world.font = ui.font;
+        world.text = "ab中c";
+        world.maxVisibleCharacters = 1;
+        scene.Build();
+        var counts = (ui.layoutCount, world.layoutCount);
+        for (var limit = 2; limit <= 4; limit++)
+        {
+            ui.maxVisibleCharacters = limit;
+            world.maxVisibleCharacters = limit;
+            scene.Build();
+            Assert.Equal(limit, ui.textInfo.characterInfo.Count(c => c.isVisible));
+            Assert.Equal(limit, world.textInfo.characterInfo.Count(c => c.isVisible));
+            Assert.Equal(limit * 4, world.mesh.vertexCount);
+        }
+        Assert.Equal(16, ui.builtMesh.currentVertCount + ui.subMeshObjects.Sum(h => h.builtMesh.currentVertCount));
+        Assert.Equal(counts, (ui.layoutCount, world.layoutCount));
+        ui.ForceMeshUpdate();
+        world.ForceMeshUpdate();
+        Assert.Equal((counts.Item1 + 1, counts.Item2 + 1), (ui.layoutCount, world.layoutCount));
     }
 }

@@ -114,4 +114,19 @@ public class TextMeshProTests
         Assert.Equal(width * TextMeshPro.UnitsPerPoint, text.preferredWidth, 3);
         Assert.Equal(font.faceInfo.lineHeight * font.ScaleFor(10f) * TextMeshPro.UnitsPerPoint, text.preferredHeight, 2);
     }
+
+    [Fact]
+    public void A_change_to_the_fonts_fallbacks_lays_the_world_text_out_once()
+    {
+        using var scene = new RenderScene(400, 300);
+        var font = TextFonts.Sans();
+        var text = Make(scene, "a中", font);
+        Assert.Equal(1, text.textInfo.materialCount);
+        var layouts = text.layoutCount;
+        font.fallbackFontAssets.Add(LayoutFonts.Cjk());
+        scene.Build();
+        scene.Build();
+        Assert.Equal(layouts + 1, text.layoutCount);
+        Assert.Equal((2, 8), (text.textInfo.materialCount, text.mesh.vertexCount));
+    }
 }

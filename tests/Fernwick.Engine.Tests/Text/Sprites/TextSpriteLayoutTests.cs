@@ -69,15 +69,4 @@ public class TextSpriteLayoutTests
         Assert.Null(s.spriteCharacter);
         Assert.Equal(s.origin + Ascent(font), result.characters[2].origin, 3);
     }
-
-    [Fact]
-    public void Bold_glyphs_take_more_room_and_lean_right_by_the_dilation()
-    {
-        var font = TextFonts.Sans();
-        var plain = Lay("HH", null, font);
-        var bold = Lay("<b>H</b>H", null, font);
-        var shift = TextLayoutEngine.BoldDilation * font.atlasPadding * font.ScaleFor(Size);
-        Assert.Equal(plain.characters[1].origin + 2f * shift, bold.characters[1].origin, 3);
-        Assert.Equal(plain.characters[0].bottomLeft.x + shift, bold.characters[0].bottomLeft.x, 3);
-    }
 }
