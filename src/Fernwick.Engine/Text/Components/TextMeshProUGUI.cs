@@ -304,8 +304,19 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
     public virtual float flexibleHeight => -1f;
     public virtual int layoutPriority => 0;
 
-    bool ITextMeshText.TryGetTextPoint(Vector2 screenPosition, Camera? camera, out Vector2 point) =>
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPosition, camera, out point);
+    /// <summary>
+    /// On an overlay canvas the camera is not used (screen pixels are canvas units); on other
+    /// canvases a null camera means the canvas's camera, else the main camera.
+    /// </summary>
+    bool ITextMeshText.TryGetTextPoint(Vector2 screenPosition, Camera? camera, out Vector2 point)
+    {
+        var root = canvas?.rootCanvas;
+        if (root is null || root.renderMode == RenderMode.ScreenSpaceOverlay
+            || (root.renderMode == RenderMode.ScreenSpaceCamera && !Alive(root.worldCamera)))
+            camera = null;
+        else camera = Alive(camera) ? camera : Alive(root.worldCamera) ? root.worldCamera : Camera.main;
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPosition, camera, out point);
+    }
 
     TextLayoutResult Measure() => TextLayoutEngine.Layout(m_Text, Settings(GetPixelAdjustedRect(), false), m_RichText);
 }

@@ -68,6 +68,13 @@ public sealed class TextMeshSubMeshUI : Graphic, ILayoutIgnorer
 
     public override Texture? mainTexture => Drawn is { } mi && Alive(mi.texture) ? mi.texture : null;
 
+    /// <summary>Takes the owner's draw-time tint first (colour transitions and cross-fades of the text reach every group).</summary>
+    public override void Rebuild()
+    {
+        if (owner is { } o) SetTintFromFade(o.tintColor);
+        base.Rebuild();
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

@@ -2,8 +2,10 @@ namespace Fernwick.Engine;
 
 /// <summary>
 /// Finds what of a text-mesh text lies under a screen position: a link, a character or a word.
-/// The camera is the one the text is seen through: null for a text on an overlay canvas; for a
-/// world-space text a null camera means the main camera. Every search returns -1 when nothing is there.
+/// The camera is the one the text is seen through. A text on an overlay canvas (or on a camera
+/// canvas without a camera) ignores it, since screen pixels are its canvas units; on other canvases
+/// a null camera means the canvas's camera, else the main camera; for a world-space text a null
+/// camera means the main camera. Every search returns -1 when nothing is there.
 /// </summary>
 /// <remarks>
 /// A character covers its advance (pen to next pen) from its descender to its ascender, so the

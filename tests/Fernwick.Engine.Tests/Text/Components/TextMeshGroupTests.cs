@@ -74,6 +74,17 @@ public class TextMeshGroupTests
     }
 
     [Fact]
+    public void The_texts_tint_reaches_its_helpers()
+    {
+        using var scene = new UIScene(400, 200);
+        var text = Make(scene, "a中", LayoutFonts.SansWithCjk());
+        text.CrossFadeColor(new Color(1f, 0f, 0f, 0.5f), 0f, true, true);
+        var list = scene.Build();
+        Assert.Equal(8, list.vertices.Length);
+        Assert.All(list.vertices.ToArray(), v => Assert.Equal(new Color32(255, 0, 0, 128), v.color));
+    }
+
+    [Fact]
     public void Helpers_are_reused_and_an_unused_one_draws_nothing()
     {
         using var scene = new UIScene(400, 200);

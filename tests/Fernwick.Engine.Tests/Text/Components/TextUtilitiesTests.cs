@@ -45,6 +45,25 @@ public class TextUtilitiesTests
     }
 
     [Fact]
+    public void A_camera_given_for_an_overlay_text_is_ignored_and_a_camera_canvas_uses_its_own()
+    {
+        using var scene = new UIScene(400, 200);
+        var camera = scene.Render.Ortho(new Vector3(50f, 0f, -10f), 3f);
+        var overlay = OverlayText(scene, Linked);
+        var at = new Vector2(200f, 100f) + Middle(overlay.textInfo, 9);
+        Assert.Equal(0, TextUtilities.FindIntersectingLink(overlay, at, camera));
+
+        var canvas = scene.Canvas("Camera Canvas", RenderMode.ScreenSpaceCamera);
+        canvas.worldCamera = camera;
+        overlay.transform.SetParent(canvas.transform, false);
+        scene.Build();
+        var world = overlay.transform.TransformPoint((Vector3)Middle(overlay.textInfo, 14));
+        var screen = camera.WorldToScreenPoint(world);
+        Assert.Equal(1, TextUtilities.FindIntersectingLink(overlay, screen, null));
+        Assert.Equal(1, TextUtilities.FindIntersectingLink(overlay, screen, camera));
+    }
+
+    [Fact]
     public void Links_give_their_id_and_text_and_points_off_the_text_find_nothing()
     {
         using var scene = new UIScene(400, 200);
