@@ -5,7 +5,8 @@ namespace Fernwick.Desktop.Tests;
 /// <summary>
 /// A UI text-mesh text filling a 320 × 240 overlay canvas (layout space is screen pixels): an English
 /// line with a coloured word and an inline sprite, a Chinese line from the CJK fixture font (fallback 0
-/// of the built-in DejaVu Sans), and an underlined and a bold word.
+/// of the built-in DejaVu Sans), and an underlined and a bold word; below it a green world-space text
+/// ("l中", 20 points) seen by an orthographic camera of half-height 5 (24 pixels per unit).
 /// </summary>
 public static class TextMeshWindowScene
 {
@@ -17,6 +18,12 @@ public static class TextMeshWindowScene
     public static readonly Color32 White = new(255, 255, 255, 255), Red = new(255, 48, 48, 255), Blue = new(40, 70, 230, 255);
 
     public const string Value = "Hill <color=#ff3030>lit</color> <sprite=0>\n中文\n<u>Hill</u> <b>Hill</b>";
+
+    public const string WorldValue = "l中";
+    public const float WorldSize = 20f, PixelsPerUnit = 24f;
+    public static readonly Vector3 WorldPosition = new(0f, -3.5f, 0f);
+    public static readonly Vector2 WorldRect = new(12f, 2.5f);
+    public static readonly Color32 Green = new(40, 210, 80, 255);
 
     /// <summary>The text's fonts and sprite table as the scene makes them (both processes make the same).</summary>
     public static (FontAsset font, TextSpriteAsset sprites) Assets()
@@ -53,7 +60,31 @@ public static class TextMeshWindowScene
         text.fontSize = Size;
         text.color = White;
         text.text = Value;
+
+        var world = new SceneObject("World Text").AddComponent<TextMeshPro>();
+        world.transform.position = WorldPosition;
+        world.rectTransform.sizeDelta = WorldRect;
+        world.font = font;
+        world.fontSize = WorldSize;
+        world.color = Green;
+        world.text = WorldValue;
     }
+
+    /// <summary>The world text's layout (points, around its pivot) made again in this process.</summary>
+    public static TextLayoutResult WorldLayout()
+    {
+        var (font, _) = Assets();
+        var size = WorldRect / TextMeshPro.UnitsPerPoint;
+        return TextLayoutEngine.Layout(WorldValue, new TextLayoutSettings
+        {
+            font = font, fontSize = WorldSize, rect = new Rect(-size.x / 2f, -size.y / 2f, size.x, size.y), color = Green,
+        });
+    }
+
+    /// <summary>A point of the world text's layout on the screen.</summary>
+    static (int, int) WorldPixel((float x, float y) point) => Pixel(
+        Width / 2f + (WorldPosition.x + point.x * TextMeshPro.UnitsPerPoint) * PixelsPerUnit,
+        Height / 2f + (WorldPosition.y + point.y * TextMeshPro.UnitsPerPoint) * PixelsPerUnit);
 
     /// <summary>The scene's layout, made again in this process.</summary>
     public static TextLayoutResult Layout()
@@ -70,10 +101,16 @@ public static class TextMeshWindowScene
     /// <summary>The middle of a glyph's ink box (for "l" and "中" a stroke runs through it).</summary>
     static (int, int) InkMiddle(in TextCharacterInfo c)
     {
+        var (x, y) = InkMiddlePoint(c);
+        return Pixel(x, y);
+    }
+
+    static (float, float) InkMiddlePoint(in TextCharacterInfo c)
+    {
         var s = c.fontAsset!.ScaleFor(c.pointSize);
         var g = c.glyph;
         var bold = (c.style & FontStyles.Bold) != 0 ? TextLayoutEngine.BoldDilation * c.fontAsset.atlasPadding * s : 0f;
-        return Pixel(c.origin + bold + (g.bearingX + g.width / 2f) * s, c.baseLine + (g.bearingY - g.height / 2f) * s);
+        return (c.origin + bold + (g.bearingX + g.width / 2f) * s, c.baseLine + (g.bearingY - g.height / 2f) * s);
     }
 
     /// <summary>A point of a glyph's ink box, as fractions of its width and height from the bottom-left corner.</summary>
@@ -100,6 +137,7 @@ public static class TextMeshWindowScene
         var scale = under.fontAsset.ScaleFor(Size);
         var band = under.baseLine + (face.underlineOffset - face.underlineThickness / 2f) * scale;
         var gapX = (chars[firstL].xAdvance + chars[firstL + 1].origin) / 2f;
+        var world = WorldLayout().characters;
         return
         [
             (4, 4, Background, "background"),
@@ -113,6 +151,9 @@ public static class TextMeshWindowScene
             Probe(Pixel(gapX, band), White, "the underline between two underlined letters"),
             Probe(Pixel((chars[boldL].origin + chars[boldL].xAdvance) / 2f, band), Background, "no underline under the bold word"),
             Probe(InkMiddle(chars[boldL]), White, "the stem of the bold \"l\""),
+            Probe(WorldPixel(InkMiddlePoint(world[0])), Green, "the stem of \"l\" in the world text"),
+            Probe(WorldPixel(InkMiddlePoint(world[1])), Green, "the middle stroke of 中 in the world text (its own sub-mesh)"),
+            Probe(WorldPixel((world[1].xAdvance + 20f, world[1].baseLine + 5f)), Background, "right of the world text"),
         ];
     }
 
