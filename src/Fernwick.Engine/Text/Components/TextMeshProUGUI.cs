@@ -202,6 +202,16 @@ public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
         base.Rebuild();
     }
 
+    protected override void UpdateGeometry()
+    {
+        base.UpdateGeometry();
+        // A negative rectangle builds nothing: the helpers must not keep drawing the last layout.
+        var r = rectTransform.rect;
+        if (r.width < 0f || r.height < 0f)
+            foreach (var sub in subMeshes)
+                if (Alive(sub)) sub.Assign(-1);
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

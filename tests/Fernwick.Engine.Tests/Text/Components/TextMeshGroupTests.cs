@@ -104,7 +104,11 @@ public class TextMeshGroupTests
         Assert.Equal(4, helper.builtMesh.currentVertCount);
         Assert.Equal(1, Helpers(text));
 
-        // While the text is off its helper draws nothing either.
+        // Nor when the rectangle turns inside out, or while the text is off.
+        text.rectTransform.sizeDelta = new Vector2(-10f, 100f);
+        Assert.Equal(0, scene.Build().vertices.Length);
+        text.rectTransform.sizeDelta = new Vector2(380f, 100f);
+        Assert.Equal(8, scene.Build().vertices.Length);
         text.enabled = false;
         Assert.Equal(0, scene.Build().vertices.Length);
         text.enabled = true;
