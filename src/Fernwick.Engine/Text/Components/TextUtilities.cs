@@ -56,6 +56,14 @@ public static class TextUtilities
         return -1;
     }
 
+    // The same for each kind of text, so callers (and scripts) can name the component they hold.
+    public static int FindIntersectingLink(TextMeshProUGUI text, Vector3 position, Camera? camera) => FindIntersectingLink((ITextMeshText)text, position, camera);
+    public static int FindIntersectingLink(TextMeshPro text, Vector3 position, Camera? camera) => FindIntersectingLink((ITextMeshText)text, position, camera);
+    public static int FindIntersectingCharacter(TextMeshProUGUI text, Vector3 position, Camera? camera, bool visibleOnly) => FindIntersectingCharacter((ITextMeshText)text, position, camera, visibleOnly);
+    public static int FindIntersectingCharacter(TextMeshPro text, Vector3 position, Camera? camera, bool visibleOnly) => FindIntersectingCharacter((ITextMeshText)text, position, camera, visibleOnly);
+    public static int FindIntersectingWord(TextMeshProUGUI text, Vector3 position, Camera? camera) => FindIntersectingWord((ITextMeshText)text, position, camera);
+    public static int FindIntersectingWord(TextMeshPro text, Vector3 position, Camera? camera) => FindIntersectingWord((ITextMeshText)text, position, camera);
+
     static bool TryPoint(ITextMeshText? text, Vector3 position, Camera? camera, out TextMeshInfo info, out Vector2 point)
     {
         info = null!;
