@@ -228,4 +228,29 @@ public class TextMeshGroupTests
         world.ForceMeshUpdate();
         Assert.Equal((counts.Item1 + 1, counts.Item2 + 1), (ui.layoutCount, world.layoutCount));
     }
+
+    [Fact]
+    public void Both_kinds_of_text_fade_a_character_through_the_shared_interface()
+    {
+        using var scene = new UIScene(400, 200);
+        scene.Render.Ortho(new Vector3(0f, 0f, -10f), 20f);
+        var ui = Make(scene, "", LayoutFonts.SansWithCjk());
+        var worldObject = new SceneObject("World");
+        worldObject.AddComponent<TextMeshPro>().font = LayoutFonts.SansWithCjk();
+        var texts = new[] { ui.sceneObject.GetComponent<ITextMeshText>()!, worldObject.GetComponent<ITextMeshText>()! };
+        foreach (var text in texts)
+        {
+            text.text = "a中b";
+            text.maxVisibleCharacters = -1;
+            text.ForceMeshUpdate();
+            var info = text.textInfo;
+            var c = info.characterInfo[1];
+            for (var k = 0; k < 4; k++) info.meshInfo[c.materialReferenceIndex].colors32[c.vertexIndex + k].a = 0;
+            text.UpdateVertexData();
+        }
+        var list = scene.Build();
+        // Each text draws its fallback glyph with alpha 0 and the others opaque.
+        var drawn = list.indices.ToArray().Select(i => list.vertices[i].color.a).ToArray();
+        Assert.Equal((2, 4), (drawn.Count(a => a == 0) / 6, drawn.Count(a => a == 255) / 6));
+    }
 }
