@@ -11,7 +11,8 @@ namespace Fernwick.Engine;
 /// the font's underline or strike-through line and scaled to its thickness, so it is anti-aliased on
 /// top and bottom like the glyphs. Decoration quads come after the glyph quads of their group and
 /// take the colour of their character (for white space, the nearest visible character before it,
-/// else after it) whenever colours are pushed, so a typewriter's alpha reaches them.
+/// else after it; only the alpha of a sprite) whenever colours are pushed, so a typewriter's alpha
+/// reaches them.
 /// </remarks>
 internal static class TextMeshGeometry
 {
@@ -137,7 +138,11 @@ internal static class TextMeshGeometry
                 var from = groups[sourceGroup].colors32;
                 if ((uint)sourceVertex >= (uint)from.Length || vertex + 3 >= mi.colors32.Length) continue;
                 var colour = from[sourceVertex];
-                for (var k = 0; k < 4; k++) mi.colors32[vertex + k] = colour;
+                // A sprite is white: a decoration under it keeps its own colour and takes the alpha.
+                var alphaOnly = groups[sourceGroup].spriteAsset is not null;
+                for (var k = 0; k < 4; k++)
+                    if (alphaOnly) mi.colors32[vertex + k].a = colour.a;
+                    else mi.colors32[vertex + k] = colour;
             }
     }
 

@@ -91,4 +91,24 @@ public class TextMeshDecorationTests
         Assert.False(LayoutFonts.Cjk().HasCharacter('_'));
         Assert.Equal(text.textInfo.characterInfo.Count(c => c.isVisible) * 4, text.textInfo.meshInfo.Sum(m => m.vertexCount));
     }
+
+    [Fact]
+    public void A_bar_under_a_sprite_keeps_the_text_colour_and_follows_the_sprites_alpha()
+    {
+        using var scene = new UIScene(400, 200);
+        var canvas = scene.Canvas();
+        var text = new SceneObject("Text").AddComponent<TextMeshProUGUI>();
+        text.transform.SetParent(canvas.transform, false);
+        text.rectTransform.sizeDelta = new Vector2(380f, 100f);
+        text.font = TextFonts.Sans();
+        text.spriteAsset = TextSprites.Asset();
+        text.text = "<color=#00ff00><u><sprite=0></u></color>";
+        scene.Build();
+        var info = text.textInfo;
+        var sprite = info.characterInfo[0];
+        var sprites = info.meshInfo[sprite.materialReferenceIndex];
+        for (var k = 0; k < 4; k++) sprites.colors32[sprite.vertexIndex + k].a = 40;
+        text.UpdateVertexData();
+        Assert.Equal(new Color32(0, 255, 0, 40), info.meshInfo[0].colors32[0]); // the bar is the only quad of group 0
+    }
 }
