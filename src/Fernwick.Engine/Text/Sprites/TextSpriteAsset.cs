@@ -130,6 +130,13 @@ public sealed class TextSpriteAsset : EngineObject
             character = found;
             return true;
         }
+        var own = GetSpriteIndexFromName(spriteName);
+        if (own >= 0)
+        {
+            character = characters[own];
+            return true;
+        }
+        if (fallbackSpriteAssets.Count == 0) return false;
         var visited = new HashSet<TextSpriteAsset>(ReferenceEqualityComparer.Instance);
         return FindByName(this, spriteName, visited, ref character, ref source);
     }
