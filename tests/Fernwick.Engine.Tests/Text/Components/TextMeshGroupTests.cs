@@ -85,6 +85,25 @@ public class TextMeshGroupTests
     }
 
     [Fact]
+    public void A_rectangular_mask_above_the_text_clips_its_helpers_too()
+    {
+        using var scene = new UIScene(400, 200);
+        var canvas = scene.Canvas();
+        var mask = new SceneObject("Mask", typeof(RectTransform));
+        mask.transform.SetParent(canvas.transform, false);
+        ((RectTransform)mask.transform).sizeDelta = new Vector2(100f, 50f);
+        mask.AddComponent<RectMask2D>();
+        var text = new SceneObject("Text").AddComponent<TextMeshProUGUI>();
+        text.transform.SetParent(mask.transform, false);
+        text.font = LayoutFonts.SansWithCjk();
+        text.text = "a中";
+        scene.Build();
+        var helper = text.subMeshObjects.Single();
+        Assert.True(text.hasClipRect && helper.hasClipRect);
+        Assert.Equal(text.clipRect, helper.clipRect);
+    }
+
+    [Fact]
     public void Helpers_are_reused_and_an_unused_one_draws_nothing()
     {
         using var scene = new UIScene(400, 200);
