@@ -105,6 +105,24 @@ public class TextMeshProTests
     }
 
     [Fact]
+    public void Adding_the_text_keeps_the_objects_place_and_a_rectangle_of_its_own()
+    {
+        using var scene = new RenderScene(400, 300);
+        var parent = new SceneObject("Parent");
+        parent.transform.position = new Vector3(1f, 1f, 0f);
+        var o = new SceneObject("Label");
+        o.transform.SetParent(parent.transform, false);
+        o.transform.localPosition = new Vector3(3f, -2f, 1f);
+        var text = o.AddComponent<TextMeshPro>();
+        Assert.Equal(new Vector3(4f, -1f, 1f), text.transform.position);
+        Assert.Equal(new Rect(-10f, -2.5f, 20f, 5f), text.rectTransform.rect);
+
+        var ui = new SceneObject("Sized", typeof(RectTransform));
+        ((RectTransform)ui.transform).sizeDelta = new Vector2(7f, 3f);
+        Assert.Equal(new Vector2(7f, 3f), ui.AddComponent<TextMeshPro>().rectTransform.sizeDelta); // a rectangle it has is kept
+    }
+
+    [Fact]
     public void Preferred_sizes_are_in_local_units()
     {
         using var scene = new RenderScene(400, 300);
