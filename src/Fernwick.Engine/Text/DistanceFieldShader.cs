@@ -23,6 +23,8 @@ public static class DistanceFieldShader
     public const string UnderlaySoftness = "_UnderlaySoftness";
     /// <summary>The atlas padding in texels (<see cref="FontAsset.atlasPadding"/>): how far the field reaches.</summary>
     public const string GradientScale = "_GradientScale";
+    /// <summary>Moves the edge outward (positive, a heavier face) or inward, 0..1 of the atlas padding; 0 when unset.</summary>
+    public const string FaceDilate = "_FaceDilate";
 
     public const string Source = """
         #version 330 core
@@ -38,6 +40,7 @@ public static class DistanceFieldShader
         uniform vec4 _UnderlayOffset;
         uniform float _UnderlaySoftness;
         uniform float _GradientScale;
+        uniform float _FaceDilate;
 
         """ + BuiltinShaders.ClippedVertexStage + """
         #ifdef FRAGMENT
@@ -48,7 +51,8 @@ public static class DistanceFieldShader
         void main() {
             CLIP_TEST
             float reach = max(_GradientScale, 1.0);
-            float d = fieldAt(vUV, reach);
+            float dilate = _FaceDilate * reach;
+            float d = fieldAt(vUV, reach) + dilate;
             // Texels per screen pixel: the edge is smoothed over one pixel whatever the scale.
             float px = max(fwidth(d), 1e-4);
             float face = clamp(d / px + 0.5, 0.0, 1.0);
@@ -62,7 +66,7 @@ public static class DistanceFieldShader
 
             if (_UnderlayColor.a > 0.0) {
                 vec2 shift = _UnderlayOffset.xy * reach / vec2(textureSize(_MainTex, 0));
-                float du = fieldAt(vUV - shift, reach) + grow;
+                float du = fieldAt(vUV - shift, reach) + dilate + grow;
                 float soft = max(_UnderlaySoftness, 0.0) * reach + px * 0.5;
                 float under = smoothstep(-soft, soft, du);
                 vec4 shadow = vec4(_UnderlayColor.rgb * _UnderlayColor.a, _UnderlayColor.a) * vColor.a * under;

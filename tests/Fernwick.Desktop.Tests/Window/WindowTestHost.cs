@@ -14,6 +14,7 @@ public static class WindowTestHost
     public const string UIGraphicsVerb = "ui-graphics";
     public const string DistanceFieldTextVerb = "sdf-text";
     public const string TextSharpnessVerb = "text-sharpness";
+    public const string TextMeshVerb = "text-mesh";
 
     public static int Main(string[] args)
     {
@@ -25,6 +26,8 @@ public static class WindowTestHost
             return Capture(args[1], DistanceFieldTextScene.Width, DistanceFieldTextScene.Height, DistanceFieldTextScene.Build, DistanceFieldTextScene.Frames);
         if (args.Length == 2 && args[0] == TextSharpnessVerb)
             return Capture(args[1], TextSharpnessScene.Width, TextSharpnessScene.Height, TextSharpnessScene.Build, TextSharpnessScene.Frames);
+        if (args.Length == 2 && args[0] == TextMeshVerb)
+            return Capture(args[1], TextMeshWindowScene.Width, TextMeshWindowScene.Height, TextMeshWindowScene.Build, TextMeshWindowScene.Frames);
         Console.Error.WriteLine($"usage: {BackendCheckVerb}|{UIGraphicsVerb} SCREENSHOT.png");
         return 2;
     }

@@ -6,18 +6,22 @@ namespace Fernwick.Engine;
 /// with the font's distance-field material, so it stays sharp at every size.
 /// </summary>
 /// <remarks>
-/// The mesh holds 4 vertices (bottom-left, top-left, top-right, bottom-right) and 2 triangles per
-/// visible character, in character order; <see cref="textInfo"/> gives each character's first
-/// vertex. One texture is drawn: page 0 of the font's own atlas, or, when no character uses it, the
-/// page of the first visible character. Visible characters whose glyph lies on another page or in
-/// another fallback's atlas keep their four vertices but collapsed to one point, so they draw
-/// nothing until extra meshes per page exist.
+/// The quads are grouped by material (<see cref="TextMeshGeometry"/>): this graphic draws group 0
+/// (the font's own atlas page 0) with <see cref="Graphic.material"/>; every other group (another
+/// page, a fallback font, bold glyphs, a sprite texture) is drawn by a helper child graphic,
+/// <see cref="TextMeshSubMeshUI"/>, that this text makes when first needed, keeps as the first
+/// children of its object and reuses (an unused one draws nothing). Helpers point back at their
+/// text; a copy of the object adopts the copied helpers, and a helper whose text does not own it
+/// draws nothing. Each group's quads are 4 vertices (bottom-left, top-left, top-right,
+/// bottom-right) and 2 triangles per visible character, in character order, underline and
+/// strike-through quads after them; <see cref="textInfo"/> gives each character's group and first vertex.
 /// Changing the fallback list of the font or of any font in its chain lays the text out again.
 /// </remarks>
-public class TextMeshProUGUI : Graphic, ILayoutElement
+public class TextMeshProUGUI : Graphic, ILayoutElement, ITextMeshText
 {
     [SerializedField] string m_Text = "";
     [SerializedField] FontAsset? m_Font;
+    [SerializedField] TextSpriteAsset? m_SpriteAsset;
     [SerializedField] float m_FontSize = 36f;
     [SerializedField] TextHorizontalAlignment m_HorizontalAlignment;
     [SerializedField] TextVerticalAlignment m_VerticalAlignment;
@@ -32,11 +36,13 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     [SerializedField] int m_MaxVisibleCharacters = -1;
 
     readonly TextMeshInfo info = new();
+    readonly TextMeshLayoutCache layouts = new();
+    readonly List<TextMeshSubMeshUI> subMeshes = [];
     volatile bool fontsChanged;
     bool subscribed;
 
     /// <summary>How many times the text has been laid out for its mesh (for checks that a change did or did not lay out again).</summary>
-    internal int layoutCount { get; private set; }
+    internal int layoutCount => layouts.layoutCount;
 
     public virtual string text
     {
@@ -60,6 +66,19 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
             if (ReferenceEquals(m_Font, value)) return;
             m_Font = value;
             SetAllDirty();
+        }
+    }
+
+    /// <summary>The sprite table of <c>&lt;sprite&gt;</c> tags (null: sprite tags draw nothing).</summary>
+    public TextSpriteAsset? spriteAsset
+    {
+        get => Alive(m_SpriteAsset) ? m_SpriteAsset : null;
+        set
+        {
+            if (ReferenceEquals(m_SpriteAsset, value)) return;
+            m_SpriteAsset = value;
+            SetVerticesDirty();
+            SetLayoutDirty();
         }
     }
 
@@ -88,13 +107,13 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     /// <summary>The characters, lines, words, links and mesh data of the last layout.</summary>
     public TextMeshInfo textInfo => info;
 
-    /// <summary>The distance-field material of the font whose page is drawn (shared by every text of that font).</summary>
-    public override Material defaultMaterial => TextMeshFonts.MaterialFor(Alive(drawnFont) ? drawnFont! : font) ?? base.defaultMaterial;
+    /// <summary>The distance-field material of the font (shared by every text of that font); every group's material is made from <see cref="Graphic.material"/>.</summary>
+    public override Material defaultMaterial => TextMeshFonts.MaterialFor(font) ?? base.defaultMaterial;
 
-    public override Texture? mainTexture => drawnFont is { } f && Alive(f) && drawnPage < f.atlasTextures.Count ? f.atlasTextures[drawnPage] : null;
+    /// <summary>Page 0 of the font's own atlas (group 0); the helpers draw the other groups.</summary>
+    public override Texture? mainTexture => info.meshInfo.Length > 0 && Alive(info.meshInfo[0].texture) ? info.meshInfo[0].texture
+        : Alive(font) && font.atlasTextures.Count > 0 ? font.atlasTextures[0] : null;
 
-    FontAsset? drawnFont;
-    int drawnPage;
     volatile FontAsset? laidOutFont;
 
     static float Positive(float v) => float.IsFinite(v) && v > 0f ? v : 1f;
@@ -118,6 +137,7 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     TextLayoutSettings Settings(Rect rect, bool forMesh) => new()
     {
         font = font,
+        spriteAsset = spriteAsset,
         fontSize = m_FontSize,
         rect = rect,
         horizontalAlignment = m_HorizontalAlignment,
@@ -133,11 +153,14 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
         maxVisibleCharacters = forMesh ? m_MaxVisibleCharacters : -1,
     };
 
-    /// <summary>Lays the text out and builds its mesh now, not in the next canvas update.</summary>
+    /// <summary>Lays the text out again and builds its meshes now, not in the next canvas update.</summary>
     public void ForceMeshUpdate()
     {
+        layouts.Invalidate();
         SetVerticesDirty();
         Rebuild();
+        foreach (var sub in subMeshes)
+            if (Alive(sub)) sub.Rebuild();
     }
 
     /// <summary>
@@ -147,8 +170,17 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     /// </summary>
     public void UpdateVertexData()
     {
-        var colors = info.meshInfo[0].colors32;
-        var mesh = builtMesh;
+        TextMeshGeometry.SyncDecorationColours(info);
+        PushColours(info.meshInfo[0].colors32, builtMesh);
+        for (var i = 0; i < subMeshes.Count; i++)
+        {
+            var sub = subMeshes[i];
+            if (Alive(sub) && sub.group > 0 && sub.group < info.meshInfo.Length) PushColours(info.meshInfo[sub.group].colors32, sub.builtMesh);
+        }
+    }
+
+    static void PushColours(Color32[] colors, VertexHelper mesh)
+    {
         var n = Math.Min(colors.Length, mesh.currentVertCount);
         var v = default(UIVertex);
         for (var i = 0; i < n; i++)
@@ -164,9 +196,20 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
         if (fontsChanged)
         {
             fontsChanged = false;
+            layouts.Invalidate();
             SetAllDirty();
         }
         base.Rebuild();
+    }
+
+    protected override void UpdateGeometry()
+    {
+        base.UpdateGeometry();
+        // A negative rectangle builds nothing: the helpers must not keep drawing the last layout.
+        var r = rectTransform.rect;
+        if (r.width < 0f || r.height < 0f)
+            foreach (var sub in subMeshes)
+                if (Alive(sub)) sub.Assign(-1);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
@@ -174,69 +217,62 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
         vh.Clear();
         var settings = Settings(GetPixelAdjustedRect(), true);
         laidOutFont = settings.font;
-        var result = TextLayoutEngine.Layout(m_Text, settings, m_RichText);
-        layoutCount++;
-        var chars = result.characters;
-        ChooseDrawnPage(chars);
-        var visible = 0;
-        for (var i = 0; i < chars.Length; i++) if (chars[i].isVisible) visible++;
-        var mi = info.meshInfo[0];
-        mi.vertexCount = visible * 4;
-        mi.vertices = new Vector3[mi.vertexCount];
-        mi.uvs0 = new Vector2[mi.vertexCount];
-        mi.colors32 = new Color32[mi.vertexCount];
-        var characterInfo = new TextMeshCharacterInfo[chars.Length];
-        var next = 0;
-        for (var i = 0; i < chars.Length; i++)
-        {
-            ref readonly var c = ref chars[i];
-            characterInfo[i] = new TextMeshCharacterInfo { character = c.unicode, isVisible = c.isVisible, vertexIndex = -1, layout = c };
-            if (!c.isVisible) continue;
-            characterInfo[i].vertexIndex = next;
-            var drawn = ReferenceEquals(c.fontAsset, drawnFont) && c.glyph.atlasIndex == drawnPage;
-            var uv = c.glyph.uvRect;
-            Color32 colour = c.color;
-            Put(mi, next, c.bottomLeft, new Vector2(uv.xMin, uv.yMin), colour);
-            Put(mi, next + 1, drawn ? c.topLeft : c.bottomLeft, new Vector2(uv.xMin, uv.yMax), colour);
-            Put(mi, next + 2, drawn ? c.topRight : c.bottomLeft, new Vector2(uv.xMax, uv.yMax), colour);
-            Put(mi, next + 3, drawn ? c.bottomRight : c.bottomLeft, new Vector2(uv.xMax, uv.yMin), colour);
-            for (var k = 0; k < 4; k++) vh.AddVert(mi.vertices[next + k], mi.colors32[next + k], new Vector4(mi.uvs0[next + k].x, mi.uvs0[next + k].y, 0f, 0f));
-            vh.AddTriangle(next, next + 1, next + 2);
-            vh.AddTriangle(next + 2, next + 3, next);
-            next += 4;
-        }
-        info.characterInfo = characterInfo;
-        info.characterCount = characterInfo.Length;
-        info.lineInfo = result.lines;
-        info.lineCount = result.lines.Length;
-        info.wordInfo = result.words;
-        info.wordCount = result.words.Length;
-        info.linkInfo = result.links;
-        info.linkCount = result.links.Length;
-        info.layout = result;
+        var result = layouts.Layout(m_Text, m_RichText, settings);
+        TextMeshGeometry.Build(result, settings.font!, settings.maxVisibleCharacters, info);
+        var groups = info.meshInfo;
+        var baseMaterial = material;
+        for (var g = 0; g < groups.Length; g++)
+            groups[g].material = groups[g].spriteAsset is { } sprites ? TextMeshMaterials.ForSprites(sprites, null)
+                : TextMeshMaterials.ForGlyphs(baseMaterial, groups[g].fontAsset!, groups[g].isBold, null);
+        groups[0].material = baseMaterial;
+        AddQuads(vh, groups[0]);
+        UpdateSubMeshes(groups.Length - 1);
     }
 
-    static void Put(TextMeshMeshInfo mi, int i, Vector2 position, Vector2 uv, Color32 colour)
+    /// <summary>Writes the quads of one group into <paramref name="vh"/>.</summary>
+    internal static void AddQuads(VertexHelper vh, TextMeshMeshInfo mi)
     {
-        mi.vertices[i] = new Vector3(position.x, position.y, 0f);
-        mi.uvs0[i] = uv;
-        mi.colors32[i] = colour;
+        for (var v = 0; v + 3 < mi.vertexCount; v += 4)
+        {
+            for (var k = 0; k < 4; k++) vh.AddVert(mi.vertices[v + k], mi.colors32[v + k], new Vector4(mi.uvs0[v + k].x, mi.uvs0[v + k].y, 0f, 0f));
+            vh.AddTriangle(v, v + 1, v + 2);
+            vh.AddTriangle(v + 2, v + 3, v);
+        }
     }
 
-    /// <summary>Page 0 of the font's own atlas when a character uses it, else the page of the first visible character.</summary>
-    void ChooseDrawnPage(TextCharacterInfo[] chars)
+    /// <summary>The helpers drawing groups 1.. of the last layout, first children of this object, made when missing.</summary>
+    public IReadOnlyList<TextMeshSubMeshUI> subMeshObjects => subMeshes;
+
+    /// <summary>Gives helper i group i + 1 and the rest nothing, making helpers as needed.</summary>
+    void UpdateSubMeshes(int needed)
     {
-        var own = font;
-        FontAsset? first = null;
-        var firstPage = 0;
-        for (var i = 0; i < chars.Length; i++)
+        AdoptHelpers();
+        while (subMeshes.Count < needed)
         {
-            if (!chars[i].isVisible || chars[i].fontAsset is null) continue;
-            if (ReferenceEquals(chars[i].fontAsset, own) && chars[i].glyph.atlasIndex == 0) { drawnFont = own; drawnPage = 0; return; }
-            if (first is null) { first = chars[i].fontAsset; firstPage = chars[i].glyph.atlasIndex; }
+            var made = TextMeshSubMeshUI.Create(this, subMeshes.Count);
+            subMeshes.Add(made);
         }
-        drawnFont = first ?? own;
-        drawnPage = first is null ? 0 : firstPage;
+        for (var i = 0; i < subMeshes.Count; i++) subMeshes[i].Assign(i < needed ? i + 1 : -1);
+    }
+
+    /// <summary>The helper children that point at this text (a copy's helpers point at the copy), in child order.</summary>
+    void AdoptHelpers()
+    {
+        subMeshes.RemoveAll(s => !Alive(s) || !ReferenceEquals(s.owner, this) || s.transform.parent != transform);
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].sceneObject.GetComponent<TextMeshSubMeshUI>() is { } sub && ReferenceEquals(sub.owner, this) && !subMeshes.Contains(sub))
+                subMeshes.Add(sub);
+    }
+
+    internal bool Owns(TextMeshSubMeshUI sub) => isActiveAndEnabled && subMeshes.Contains(sub);
+
+    protected override void OnDestroy()
+    {
+        foreach (var sub in subMeshes)
+            if (Alive(sub)) Destroy(sub.sceneObject);
+        subMeshes.Clear();
+        base.OnDestroy();
     }
 
     void OnAnyFallbacksChanged(FontAsset changed)
@@ -249,12 +285,17 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     protected override void OnEnable()
     {
         if (!subscribed) { FontAsset.anyFallbacksChanged += OnAnyFallbacksChanged; subscribed = true; }
+        // Fonts may have changed while the text was not listening.
+        layouts.Invalidate();
         base.OnEnable();
     }
 
     protected override void OnDisable()
     {
         if (subscribed) { FontAsset.anyFallbacksChanged -= OnAnyFallbacksChanged; subscribed = false; }
+        // The helpers draw nothing while their text is off.
+        foreach (var sub in subMeshes)
+            if (Alive(sub)) sub.SetVerticesDirty();
         base.OnDisable();
     }
 
@@ -272,6 +313,20 @@ public class TextMeshProUGUI : Graphic, ILayoutElement
     public virtual float flexibleWidth => -1f;
     public virtual float flexibleHeight => -1f;
     public virtual int layoutPriority => 0;
+
+    /// <summary>
+    /// On an overlay canvas the camera is not used (screen pixels are canvas units); on other
+    /// canvases a null camera means the canvas's camera, else the main camera.
+    /// </summary>
+    bool ITextMeshText.TryGetTextPoint(Vector2 screenPosition, Camera? camera, out Vector2 point)
+    {
+        var root = canvas?.rootCanvas;
+        if (root is null || root.renderMode == RenderMode.ScreenSpaceOverlay
+            || (root.renderMode == RenderMode.ScreenSpaceCamera && !Alive(root.worldCamera)))
+            camera = null;
+        else camera = Alive(camera) ? camera : Alive(root.worldCamera) ? root.worldCamera : Camera.main;
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPosition, camera, out point);
+    }
 
     TextLayoutResult Measure() => TextLayoutEngine.Layout(m_Text, Settings(GetPixelAdjustedRect(), false), m_RichText);
 }

@@ -11,6 +11,13 @@ public static class TextLayoutEngine
     const uint Ellipsis = 0x2026;
     const float ItalicShear = 0.2f;
 
+    /// <summary>
+    /// How far bold moves a glyph's edge outward, as a fraction of its atlas padding: the mesh draws
+    /// bold with the distance-field shader's face dilation by this much, and the layout gives a bold
+    /// glyph twice that much more advance (the glyph moves right by once that), so bold never crowds.
+    /// </summary>
+    public const float BoldDilation = 0.25f;
+
     public static TextLayoutResult Layout(string? text, TextLayoutSettings settings, bool richText = true) =>
         Layout(RichTextParser.Parse(text, richText), settings);
 
@@ -30,6 +37,24 @@ public static class TextLayoutEngine
         if (settings.overflow != TextOverflowMode.Overflow) result.isTruncated = Truncate(measured, lines, settings);
         Build(text, measured, lines, settings, result);
         return result;
+    }
+
+    /// <summary>
+    /// <paramref name="full"/> with the characters from <paramref name="maxVisibleCharacters"/> on not
+    /// visible, as a layout with that limit gives (the same result when the limit is negative or
+    /// shows everything), so a typewriter raising the limit needs no new layout.
+    /// </summary>
+    public static TextLayoutResult WithVisibleLimit(TextLayoutResult full, int maxVisibleCharacters)
+    {
+        ArgumentNullException.ThrowIfNull(full);
+        if (maxVisibleCharacters < 0 || maxVisibleCharacters >= full.characters.Length) return full;
+        var characters = (TextCharacterInfo[])full.characters.Clone();
+        for (var c = maxVisibleCharacters; c < characters.Length; c++) characters[c].isVisible = false;
+        return new TextLayoutResult
+        {
+            characters = characters, lines = full.lines, words = full.words, links = full.links, fontSize = full.fontSize,
+            isTruncated = full.isTruncated, preferredWidth = full.preferredWidth, preferredHeight = full.preferredHeight, textHeight = full.textHeight,
+        };
     }
 
     /// <summary>The largest size between the minimum and maximum (to 1/20 pixel) at which the text fits without cutting or splitting words.</summary>
@@ -65,6 +90,8 @@ public static class TextLayoutEngine
         public required float[] advance, kerning, ascender, descender, gap, size, scale;
         public required FontGlyph[] glyph;
         public required FontAsset?[] source;
+        public required TextSpriteCharacter?[] sprite;
+        public required TextSpriteAsset?[] spriteSource;
         public required FontAsset font;
         public required float baseSize;
     }
@@ -86,6 +113,7 @@ public static class TextLayoutEngine
             elements = [.. text.elements], advance = new float[n], kerning = new float[n], ascender = new float[n],
             descender = new float[n], gap = new float[n], size = new float[n], scale = new float[n],
             glyph = new FontGlyph[n], source = new FontAsset?[n], font = font, baseSize = baseSize,
+            sprite = new TextSpriteCharacter?[n], spriteSource = new TextSpriteAsset?[n],
         };
         for (var i = 0; i < n; i++)
         {
@@ -93,9 +121,19 @@ public static class TextLayoutEngine
             var size = e.size.Resolve(baseSize);
             m.size[i] = size;
             var metricsFont = font;
+            var spriteScale = 0f;
             if (e.isSprite)
             {
-                m.advance[i] = font.faceInfo.ascentLine * font.ScaleFor(size);
+                var ascent = font.faceInfo.ascentLine * font.ScaleFor(size);
+                if (settings.spriteAsset is { } table && table.TryGetSprite(e.spriteIndex, e.spriteName, out var picture, out var pictureSource))
+                {
+                    // Pixels per texel: a picture of the table's reference height is one ascent tall.
+                    spriteScale = ascent / pictureSource.referenceHeight * (float.IsFinite(picture.scale) && picture.scale > 0f ? picture.scale : 1f);
+                    m.sprite[i] = picture;
+                    m.spriteSource[i] = pictureSource;
+                    m.advance[i] = picture.advance * spriteScale;
+                }
+                else m.advance[i] = ascent;
             }
             else if (e.unicode is not ('\n' or '\t') && font.TryGetGlyph(e.unicode, out var glyph, out var source) && source is not null)
             {
@@ -103,6 +141,7 @@ public static class TextLayoutEngine
                 m.source[i] = source;
                 metricsFont = source;
                 m.advance[i] = glyph.advance * source.ScaleFor(size);
+                if ((e.style & FontStyles.Bold) != 0 && glyph.isVisible) m.advance[i] += 2f * BoldShift(source, size);
                 if (i > 0 && m.source[i - 1] == source && m.size[i - 1] == size)
                     m.kerning[i] = source.GetKerning(m.elements[i - 1].unicode, e.unicode) * source.ScaleFor(size);
             }
@@ -115,9 +154,18 @@ public static class TextLayoutEngine
             m.ascender[i] = metricsFont.faceInfo.ascentLine * scale;
             m.descender[i] = metricsFont.faceInfo.descentLine * scale;
             m.gap[i] = metricsFont.faceInfo.lineGap * scale;
+            if (m.sprite[i] is { } p)
+            {
+                m.scale[i] = spriteScale;
+                m.ascender[i] = MathF.Max(m.ascender[i], p.bearingY * spriteScale);
+                m.descender[i] = MathF.Min(m.descender[i], (p.bearingY - p.height) * spriteScale);
+            }
         }
         return m;
     }
+
+    /// <summary>How far bold moves each edge of a glyph of <paramref name="source"/> at <paramref name="size"/>, in pixels.</summary>
+    static float BoldShift(FontAsset source, float size) => BoldDilation * source.atlasPadding * source.ScaleFor(size);
 
     static List<Line> BreakLines(Measured m, bool wrap, float width, TextLayoutSettings settings)
     {
@@ -357,15 +405,24 @@ public static class TextLayoutEngine
         };
         if (e.isSprite)
         {
-            info.isVisible = true;
-            SetCorners(ref info, new Rect(x, baseline, m.advance[i], m.ascender[i]), e.style);
+            if (m.sprite[i] is { } p)
+            {
+                var s = m.scale[i];
+                info.isVisible = p.width > 0f && p.height > 0f;
+                info.spriteAsset = m.spriteSource[i];
+                info.spriteCharacter = p;
+                info.spriteIndex = p.index;
+                SetCorners(ref info, new Rect(x + p.bearingX * s, baseline + (p.bearingY - p.height) * s, p.width * s, p.height * s), e.style);
+            }
+            else SetCorners(ref info, new Rect(x, baseline, m.advance[i], m.ascender[i]), e.style);
         }
         else if (m.source[i] is not null && m.glyph[i].isVisible)
         {
             info.isVisible = true;
             var q = m.glyph[i].quad;
             var s = m.scale[i];
-            SetCorners(ref info, new Rect(x + q.x * s, baseline + q.y * s, q.width * s, q.height * s), e.style);
+            var shift = (e.style & FontStyles.Bold) != 0 ? BoldShift(m.source[i]!, m.size[i]) : 0f;
+            SetCorners(ref info, new Rect(x + shift + q.x * s, baseline + q.y * s, q.width * s, q.height * s), e.style);
         }
         else SetCorners(ref info, new Rect(x, baseline, 0, 0), e.style);
         return info;

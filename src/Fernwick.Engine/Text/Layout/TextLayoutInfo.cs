@@ -13,8 +13,12 @@ public struct TextCharacterInfo
     public bool isVisible;
     public int lineIndex;
     public int linkIndex;
+    /// <summary>For a sprite: its index in <see cref="spriteAsset"/> (the tag's index until it is found).</summary>
     public int spriteIndex;
     public string? spriteName;
+    /// <summary>For a sprite that was found: the table it is in and its picture; null for characters and unknown sprites.</summary>
+    public TextSpriteAsset? spriteAsset;
+    public TextSpriteCharacter? spriteCharacter;
     public FontStyles style;
     public Color color;
     /// <summary>The font size the character is drawn at (size tags and auto-size resolved).</summary>

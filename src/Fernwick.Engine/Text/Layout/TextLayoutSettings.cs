@@ -4,6 +4,8 @@ namespace Fernwick.Engine;
 public sealed class TextLayoutSettings
 {
     public FontAsset? font { get; set; }
+    /// <summary>The sprite table <c>&lt;sprite&gt;</c> tags draw from; null: sprite tags keep a blank of the ascent and draw nothing.</summary>
+    public TextSpriteAsset? spriteAsset { get; set; }
     public float fontSize { get; set; } = 36f;
     /// <summary>The rectangle, y up: the first line goes at the top (<see cref="Rect.yMax"/>).</summary>
     public Rect rect { get; set; } = new(0, 0, 200, 50);

@@ -21,6 +21,9 @@ public class TextMeshProUGUITests
 
     static int Visible(TextMeshProUGUI t) => t.textInfo.characterInfo.Count(c => c.isVisible);
 
+    /// <summary>The vertices the text and its helper children built.</summary>
+    static int DrawnVertices(TextMeshProUGUI t) => t.builtMesh.currentVertCount + t.subMeshObjects.Sum(s => s.builtMesh.currentVertCount);
+
     [Fact]
     public void Every_visible_character_is_one_quad_with_its_glyph_uvs_drawn_from_the_atlas_page()
     {
@@ -141,9 +144,9 @@ public class TextMeshProUGUITests
         Assert.Equal((counts.Item1 + 1, counts.Item2 + 1, counts.Item3), (one.layoutCount, two.layoutCount, other.layoutCount));
         Assert.True(one.textInfo.characterInfo[1].isVisible);
         Assert.Same(cjk, one.textInfo.characterInfo[1].layout.fontAsset);
-        Assert.Equal(8, one.builtMesh.currentVertCount);
-        // A text of only fallback glyphs draws that fallback's page.
-        Assert.Same(cjk.atlasTextures[0], two.mainTexture);
+        Assert.Equal((4, 8), (one.builtMesh.currentVertCount, DrawnVertices(one)));
+        // A text of only fallback glyphs draws that fallback's page through its helper.
+        Assert.Same(cjk.atlasTextures[0], two.subMeshObjects.Single().mainTexture);
         Assert.False(other.textInfo.characterInfo[0].isVisible);
     }
 
@@ -223,8 +226,8 @@ public class TextMeshProUGUITests
 
         font.fallbackFontAssets.Add(LayoutFonts.Cjk());
         scene.Build();
-        Assert.Equal(8, copy.builtMesh.currentVertCount);
-        Assert.Equal(8, original.builtMesh.currentVertCount);
+        Assert.Equal(8, DrawnVertices(copy));
+        Assert.Equal(8, DrawnVertices(original));
     }
 
     [Fact]
