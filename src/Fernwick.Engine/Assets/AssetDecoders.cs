@@ -35,6 +35,7 @@ internal static class AssetDecoders
         yield return Kind("Material", [typeof(Material)], p => [ReadMaterial(p)]);
         yield return Kind("TemplateAsset", [typeof(TemplateAsset)], p => [ReadTemplate(p)]);
         yield return Kind("DataAsset", [typeof(DataAsset)], p => [ReadData(p)]);
+        yield return SkeletonDataAssetReader.Kind();
     }
 
     static AssetKind Kind(string name, Type[] types, Func<AssetPayload, EngineObject[]> decode) => new(name, types, decode);

@@ -1,0 +1,178 @@
+namespace Fernwick.Engine;
+
+/// <summary>
+/// A skeleton in the scene: reads its <see cref="skeletonDataAsset"/>, plays <see cref="AnimationState"/>
+/// on it each frame and draws the region attachments as textured quads on the object's x/y plane
+/// (skeleton units are world units), sorted like sprite renderers. The quads are kept in
+/// <see cref="mesh"/>, one sub-mesh per run of attachments on the same texture.
+/// </summary>
+/// <remarks>
+/// <see cref="Update()"/> advances the animation state by the frame time (unscaled with
+/// <see cref="unscaledTime"/>, times <see cref="timeScale"/>; not at all while <see cref="freeze"/>)
+/// and poses the skeleton; <see cref="LateUpdate"/> computes the world transforms and rebuilds the
+/// mesh, so changes made by other components' updates show in the same frame.
+/// </remarks>
+public class SkeletonAnimation : Renderer
+{
+    public SkeletonDataAsset? skeletonDataAsset;
+    /// <summary>The skin used from the start (empty: the default skin alone).</summary>
+    public string initialSkinName = "";
+    public bool initialFlipX;
+    public bool initialFlipY;
+    /// <summary>The animation put on track 0 when the component starts (empty: none).</summary>
+    public string startingAnimation = "";
+    public bool startingLoop;
+    public float timeScale = 1f;
+    /// <summary>Holds the animation: updates do not advance it.</summary>
+    public bool freeze;
+    public bool unscaledTime;
+
+    Skeleton? skeleton;
+    AnimationState? state;
+    Mesh? builtMesh;
+    readonly List<SkeletonQuad> quads = [];
+    readonly List<Texture> subMeshTextures = [];
+
+    public SkeletonAnimation()
+    {
+        sharedMaterials = [renderState.DefaultMaterial];
+    }
+
+    /// <summary>The posed skeleton, or null before a successful <see cref="Initialize"/>.</summary>
+    public Skeleton? Skeleton => skeleton;
+
+    public AnimationState? AnimationState => state;
+
+    /// <summary>True when the skeleton and the animation state exist.</summary>
+    public bool valid => skeleton is not null && state is not null;
+
+    /// <summary>The quads as last built (in the object's local space).</summary>
+    public Mesh mesh => builtMesh ??= new Mesh { name = "Skeleton" };
+
+    /// <summary>The texture of each sub-mesh of <see cref="mesh"/>.</summary>
+    public IReadOnlyList<Texture> meshTextures => subMeshTextures;
+
+    /// <summary>Builds a new skeleton and animation state from <see cref="skeletonDataAsset"/>; does
+    /// nothing when already valid unless <paramref name="overwrite"/>. Without usable data the
+    /// component is left without a skeleton.</summary>
+    public virtual void Initialize(bool overwrite)
+    {
+        if (valid && !overwrite) return;
+        skeleton = null;
+        state = null;
+        quads.Clear();
+        if (!SkeletonSetup.TryCreate(skeletonDataAsset, initialSkinName, initialFlipX, initialFlipY, out skeleton, out state)) return;
+        RebuildMesh();
+    }
+
+    /// <summary>Advances the animation state by <paramref name="deltaTime"/> seconds and poses the skeleton.</summary>
+    public virtual void Update(float deltaTime)
+    {
+        if (!valid) return;
+        state!.Update(deltaTime);
+        state?.Apply(skeleton!);
+    }
+
+    protected override void Awake() => Initialize(false);
+
+    protected override void Start()
+    {
+        Initialize(false);
+        if (valid) SkeletonSetup.StartAnimation(skeleton!, state!, startingAnimation, startingLoop);
+        RebuildMesh();
+    }
+
+    protected override void Update()
+    {
+        if (!valid) Initialize(false);
+        if (!valid || freeze) return;
+        Update(SkeletonSetup.FrameTime(unscaledTime, timeScale));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!valid) return;
+        skeleton!.UpdateWorldTransform();
+        RebuildMesh();
+    }
+
+    /// <summary>Rebuilds <see cref="mesh"/> from the skeleton's current world transforms.</summary>
+    public void RebuildMesh()
+    {
+        quads.Clear();
+        subMeshTextures.Clear();
+        var m = mesh;
+        if (skeleton is null)
+        {
+            m.Clear();
+            return;
+        }
+        SkeletonGeometry.Build(skeleton, quads);
+        var positions = new Vector3[quads.Count * 4];
+        var uvs = new Vector2[positions.Length];
+        var colors = new Color32[positions.Length];
+        var groups = new List<List<int>>();
+        for (var i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            var v = i * 4;
+            positions[v] = new Vector3(q.p0.x, q.p0.y, 0f);
+            positions[v + 1] = new Vector3(q.p1.x, q.p1.y, 0f);
+            positions[v + 2] = new Vector3(q.p2.x, q.p2.y, 0f);
+            positions[v + 3] = new Vector3(q.p3.x, q.p3.y, 0f);
+            uvs[v] = new Vector2(q.uv.xMin, q.uv.yMin);
+            uvs[v + 1] = new Vector2(q.uv.xMax, q.uv.yMin);
+            uvs[v + 2] = new Vector2(q.uv.xMax, q.uv.yMax);
+            uvs[v + 3] = new Vector2(q.uv.xMin, q.uv.yMax);
+            Color32 c = q.color;
+            colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
+            if (subMeshTextures.Count == 0 || !ReferenceEquals(subMeshTextures[^1], q.texture))
+            {
+                subMeshTextures.Add(q.texture);
+                groups.Add([]);
+            }
+            groups[^1].AddRange([v, v + 1, v + 2, v, v + 2, v + 3]);
+        }
+        m.Clear();
+        m.vertices = positions;
+        m.uv = uvs;
+        m.colors32 = colors;
+        m.subMeshCount = System.Math.Max(1, groups.Count);
+        for (var s = 0; s < groups.Count; s++) m.SetTriangles([.. groups[s]], s);
+    }
+
+    internal override bool TryGetWorldBounds(in Matrix4x4 localToWorld, out Bounds worldBounds)
+    {
+        if (quads.Count == 0)
+        {
+            worldBounds = default;
+            return false;
+        }
+        var local = mesh.bounds;
+        worldBounds = RenderMath.TransformBounds(localToWorld, local.center, local.extents);
+        return true;
+    }
+
+    internal override void Write(DrawListBuilder builder, in Matrix4x4 m)
+    {
+        var material = MaterialAt(0);
+        foreach (var q in quads)
+        {
+            if (!Alive(q.texture)) continue;
+            builder.BeginPart(q.texture, material);
+            Color32 c = q.color;
+            builder.AddQuad(
+                new DrawVertex(m.MultiplyPoint3x4(new Vector3(q.p0.x, q.p0.y, 0f)), new Vector2(q.uv.xMin, q.uv.yMin), c),
+                new DrawVertex(m.MultiplyPoint3x4(new Vector3(q.p1.x, q.p1.y, 0f)), new Vector2(q.uv.xMax, q.uv.yMin), c),
+                new DrawVertex(m.MultiplyPoint3x4(new Vector3(q.p2.x, q.p2.y, 0f)), new Vector2(q.uv.xMax, q.uv.yMax), c),
+                new DrawVertex(m.MultiplyPoint3x4(new Vector3(q.p3.x, q.p3.y, 0f)), new Vector2(q.uv.xMin, q.uv.yMax), c));
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (Alive(builtMesh)) DestroyImmediate(builtMesh);
+        builtMesh = null;
+    }
+}
