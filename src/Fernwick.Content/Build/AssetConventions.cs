@@ -13,6 +13,7 @@ internal static class AssetConventions
         (".mat.json", "Material"),
         (".video.json", "VideoClip"),
         (".atlas.json", "SpriteAtlas"),
+        (".skel.json", "SkeletonDataAsset"),
         (".json", "DataAsset"),
         (".png", "Sprite"),
         (".jpg", "Sprite"),
@@ -64,8 +65,8 @@ internal static class AssetConventions
     }
 
     /// <summary>Kinds whose payload is a JSON document.</summary>
-    public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "DataAsset";
+    public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "DataAsset" or "SkeletonDataAsset";
 
     /// <summary>Kinds whose JSON payload may name assets of other bundles.</summary>
-    public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip";
+    public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "SkeletonDataAsset";
 }

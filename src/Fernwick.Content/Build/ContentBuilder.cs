@@ -175,7 +175,7 @@ public static class ContentBuilder
     }
 
     static readonly string[] engineKinds =
-        ["Texture", "Sprite", "SpriteAtlas", "TextAsset", "AudioClip", "VideoClip", "Font", "Shader", "Material", "TemplateAsset", "DataAsset"];
+        ["Texture", "Sprite", "SpriteAtlas", "TextAsset", "AudioClip", "VideoClip", "Font", "Shader", "Material", "TemplateAsset", "DataAsset", "SkeletonDataAsset"];
 
     /// <summary>The asset kinds that can give an object of the named type, or null when no engine kind knows it.</summary>
     static HashSet<string>? AssetKindsYielding(string typeName)
