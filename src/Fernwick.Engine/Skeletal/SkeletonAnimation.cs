@@ -53,15 +53,14 @@ public class SkeletonAnimation : Renderer
     public IReadOnlyList<Texture> meshTextures => subMeshTextures;
 
     /// <summary>Builds a new skeleton and animation state from <see cref="skeletonDataAsset"/>; does
-    /// nothing when already valid unless <paramref name="overwrite"/>. Without usable data the
-    /// component is left without a skeleton.</summary>
+    /// nothing when already valid unless <paramref name="overwrite"/>, and nothing without usable data
+    /// (the skeleton, if any, stays).</summary>
     public virtual void Initialize(bool overwrite)
     {
         if (valid && !overwrite) return;
-        skeleton = null;
-        state = null;
-        quads.Clear();
-        if (!SkeletonSetup.TryCreate(skeletonDataAsset, initialSkinName, initialFlipX, initialFlipY, out skeleton, out state)) return;
+        if (!SkeletonSetup.TryCreate(skeletonDataAsset, initialSkinName, initialFlipX, initialFlipY, out var newSkeleton, out var newState)) return;
+        skeleton = newSkeleton;
+        state = newState;
         RebuildMesh();
     }
 

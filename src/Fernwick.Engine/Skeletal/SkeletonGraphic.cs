@@ -52,7 +52,9 @@ public class SkeletonGraphic : Graphic
         if (IsValid && !overwrite) return;
         if (!Alive(skeletonDataAsset)) return;
         if (skeletonDataAsset!.GetSkeletonData() is not { } data || data.Atlas.textures.Count == 0) return;
-        if (!SkeletonSetup.TryCreate(skeletonDataAsset, initialSkinName, initialFlipX, initialFlipY, out skeleton, out state)) return;
+        if (!SkeletonSetup.TryCreate(skeletonDataAsset, initialSkinName, initialFlipX, initialFlipY, out var newSkeleton, out var newState)) return;
+        skeleton = newSkeleton;
+        state = newState;
         texture = data.Atlas.textures[0];
         warnedTextures = false;
         SetAllDirty();
