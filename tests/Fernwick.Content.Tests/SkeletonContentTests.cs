@@ -81,4 +81,30 @@ public sealed class SkeletonContentTests : IDisposable
         Assert.Contains("anim/arm/arm.skel.json", error.Message);
         Assert.Contains(expected, error.Message);
     }
+
+    [Fact]
+    public void The_sample_flower_builds_and_plays()
+    {
+        var sample = Path.Combine(ContentBuildTests.RepositoryRoot(), "content", "sample");
+        ContentBuilder.Build(new ContentBuildOptions { SourcePath = sample, OutputPath = folder.Out("sample"), ResVersion = "1.0.1" });
+
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(folder.Out("sample"), "StreamingAssets", "skeletons", "flower.unity3d"))!;
+        var data = bundle.LoadAsset<SkeletonDataAsset>("flower")!.GetSkeletonData()!;
+        Assert.Equal(["root", "stem", "leaf", "head"], data.Bones.Select(b => b.Name));
+        Assert.Equal(["sway", "bloom"], data.Animations.Select(a => a.Name));
+        Assert.Equal((3f, 0.8f), (data.Animations[0].Duration, data.Animations[1].Duration));
+
+        var skeleton = new Skeleton(data);
+        Assert.True(skeleton.SetSkin("blue"));
+        var state = new AnimationState(data);
+        var sways = new List<string>();
+        state.Event += (_, e) => sways.Add(e.String);
+        state.SetAnimation(0, "sway", true);
+        state.Update(3.1f);
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
+        Assert.Equal(["left", "right"], sways);
+        Assert.Equal("head-blue", skeleton.FindSlot("head")!.Attachment!.Sprite.name);
+        Assert.InRange(skeleton.FindBone("head")!.WorldY, 0.6f, 0.65f); // 64 texels up the stem, nearly upright
+    }
 }
