@@ -3,7 +3,7 @@ namespace Fernwick.Engine;
 /// <summary>
 /// A skeleton in the scene: reads its <see cref="skeletonDataAsset"/>, plays <see cref="AnimationState"/>
 /// on it each frame and draws the region attachments as textured quads on the object's x/y plane
-/// (skeleton units are world units), sorted like sprite renderers. The quads are kept in
+/// (skeleton units are world units), sorted like sprite renderers. The quads can be read as
 /// <see cref="mesh"/>, one sub-mesh per run of attachments on the same texture.
 /// </summary>
 /// <remarks>
@@ -30,6 +30,7 @@ public class SkeletonAnimation : Renderer
     Skeleton? skeleton;
     AnimationState? state;
     Mesh? builtMesh;
+    bool meshStale;
     readonly List<SkeletonQuad> quads = [];
     readonly List<Texture> subMeshTextures = [];
 
@@ -46,11 +47,27 @@ public class SkeletonAnimation : Renderer
     /// <summary>True when the skeleton and the animation state exist.</summary>
     public bool valid => skeleton is not null && state is not null;
 
-    /// <summary>The quads as last built (in the object's local space).</summary>
-    public Mesh mesh => builtMesh ??= new Mesh { name = "Skeleton" };
+    /// <summary>The quads as last built (in the object's local space), filled from the pose on first
+    /// read after each rebuild (drawing does not need it).</summary>
+    public Mesh mesh
+    {
+        get
+        {
+            builtMesh ??= new Mesh { name = "Skeleton" };
+            if (meshStale) FillMesh(builtMesh);
+            return builtMesh;
+        }
+    }
 
     /// <summary>The texture of each sub-mesh of <see cref="mesh"/>.</summary>
-    public IReadOnlyList<Texture> meshTextures => subMeshTextures;
+    public IReadOnlyList<Texture> meshTextures
+    {
+        get
+        {
+            _ = mesh;
+            return subMeshTextures;
+        }
+    }
 
     /// <summary>Builds a new skeleton and animation state from <see cref="skeletonDataAsset"/>; does
     /// nothing when already valid unless <paramref name="overwrite"/>, and nothing without usable data
@@ -95,18 +112,20 @@ public class SkeletonAnimation : Renderer
         RebuildMesh();
     }
 
-    /// <summary>Rebuilds <see cref="mesh"/> from the skeleton's current world transforms.</summary>
+    /// <summary>Rebuilds the quads (and so <see cref="mesh"/>) from the skeleton's current world transforms.</summary>
     public void RebuildMesh()
     {
         quads.Clear();
+        if (skeleton is not null) SkeletonGeometry.Build(skeleton, quads);
+        meshStale = true;
+    }
+
+    void FillMesh(Mesh m)
+    {
+        meshStale = false;
         subMeshTextures.Clear();
-        var m = mesh;
-        if (skeleton is null)
-        {
-            m.Clear();
-            return;
-        }
-        SkeletonGeometry.Build(skeleton, quads);
+        m.Clear();
+        if (quads.Count == 0) return;
         var positions = new Vector3[quads.Count * 4];
         var uvs = new Vector2[positions.Length];
         var colors = new Color32[positions.Length];
@@ -132,11 +151,10 @@ public class SkeletonAnimation : Renderer
             }
             groups[^1].AddRange([v, v + 1, v + 2, v, v + 2, v + 3]);
         }
-        m.Clear();
         m.vertices = positions;
         m.uv = uvs;
         m.colors32 = colors;
-        m.subMeshCount = System.Math.Max(1, groups.Count);
+        m.subMeshCount = groups.Count;
         for (var s = 0; s < groups.Count; s++) m.SetTriangles([.. groups[s]], s);
     }
 
@@ -147,8 +165,15 @@ public class SkeletonAnimation : Renderer
             worldBounds = default;
             return false;
         }
-        var local = mesh.bounds;
-        worldBounds = RenderMath.TransformBounds(localToWorld, local.center, local.extents);
+        Vector2 lo = quads[0].p0, hi = lo;
+        foreach (var q in quads)
+        {
+            lo = Vector2.Min(Vector2.Min(lo, q.p0), Vector2.Min(Vector2.Min(q.p1, q.p2), q.p3));
+            hi = Vector2.Max(Vector2.Max(hi, q.p0), Vector2.Max(Vector2.Max(q.p1, q.p2), q.p3));
+        }
+        var center = (lo + hi) * 0.5f;
+        var extents = (hi - lo) * 0.5f;
+        worldBounds = RenderMath.TransformBounds(localToWorld, new Vector3(center.x, center.y, 0f), new Vector3(extents.x, extents.y, 0f));
         return true;
     }
 

@@ -184,6 +184,44 @@ public sealed class SkeletonComponentTests
         Assert.Equal([0.25f, 0.5f, 0.75f], g.seen);
     }
 
+    /// <summary>The fixture's atlas with the hand on a second page.</summary>
+    static SkeletonDataAsset TwoPageAsset()
+    {
+        var first = new Texture(32, 16) { name = "page-a" };
+        var second = new Texture(8, 8) { name = "page-b" };
+        Sprite Region(Texture t, string name, float x)
+        {
+            var s = Sprite.CreateChecked(t, new Rect(x, 0, 8, 8), new Vector2(0.5f, 0.5f), 100f, default);
+            s.name = name;
+            return s;
+        }
+        var atlas = new SpriteAtlas("two", [Region(first, "arm", 0), Region(second, "hand", 0), Region(first, "badge", 8), Region(first, "badge-gold", 16)]);
+        return new SkeletonDataAsset("two", SkeletonFixture.Json, atlas, 1f);
+    }
+
+    [Fact]
+    public void Regions_on_two_pages_make_two_sub_meshes_in_the_scene_and_only_the_first_page_in_a_canvas()
+    {
+        using var ui = new UIScene(200, 100);
+        var scene = new SceneObject("Arm").AddComponent<SkeletonAnimation>();
+        scene.skeletonDataAsset = TwoPageAsset();
+        var canvas = ui.Canvas();
+        var g = new SceneObject("ArmUI").AddComponent<SkeletonGraphic>();
+        g.transform.SetParent(canvas.transform, false);
+        g.skeletonDataAsset = scene.skeletonDataAsset;
+        using var capture = Log.Capture();
+        ui.Render.Driver.RunFrames(2);
+        ui.Build();
+        ui.Build();
+
+        Assert.Equal(["page-a", "page-b"], scene.meshTextures.Select(t => t.name));
+        Assert.Equal(2, scene.mesh.subMeshCount);
+        Assert.Equal(6, scene.mesh.GetTriangles(1).Length);
+        Assert.Equal("page-a", g.mainTexture!.name);
+        Assert.Equal(4, g.builtMesh.vertexList.Count);
+        Assert.Single(capture.Messages(LogLevel.Warning), m => m.Contains("other textures"));
+    }
+
     sealed class ExtendedSkeletonGraphic : SkeletonGraphic
     {
         public readonly List<float> seen = [];
