@@ -10,12 +10,14 @@ namespace Fernwick.Engine;
 /// Notifications fire in <see cref="SetAnimation(int, Animation, bool)"/> (start, and the end of the
 /// entry it replaces), in <see cref="ClearTrack"/> (end) and in <see cref="Update"/> (events, complete,
 /// and end and start when a queued entry takes over). Listeners may change the tracks while they run:
-/// an update stops working on a track whose current entry a listener replaced or cleared.
+/// an update stops working on a track whose current entry a listener replaced or cleared, and entries
+/// set by listeners during an update begin to advance in the next update.
 /// </remarks>
 public sealed class AnimationState : AnimationNotifications
 {
     readonly List<TrackEntry?> tracks = [];
     readonly List<SkeletonEvent> firing = [];
+    bool updating;
 
     public AnimationState(SkeletonData data)
     {
@@ -96,8 +98,18 @@ public sealed class AnimationState : AnimationNotifications
         if (!float.IsFinite(delta) || delta < 0f) return;
         delta *= TimeScale;
         if (!(delta >= 0f)) return;
-        for (var i = 0; i < tracks.Count; i++)
-            if (tracks[i] is { } entry) UpdateTrack(i, entry, delta);
+        updating = true;
+        try
+        {
+            for (var i = 0; i < tracks.Count; i++)
+                if (tracks[i] is { } entry && !entry.setDuringUpdate) UpdateTrack(i, entry, delta);
+        }
+        finally
+        {
+            updating = false;
+            foreach (var entry in tracks)
+                if (entry is not null) entry.setDuringUpdate = false;
+        }
     }
 
     /// <summary>Poses the skeleton from every track's current entry; false when no track plays.</summary>
@@ -204,6 +216,8 @@ public sealed class AnimationState : AnimationNotifications
         while (tracks.Count <= track) tracks.Add(null);
         var old = tracks[track];
         tracks[track] = entry;
+        // An entry a listener sets during an update starts with the next one, on every track alike.
+        entry.setDuringUpdate = updating;
         if (old is not null)
         {
             DropQueue(old);

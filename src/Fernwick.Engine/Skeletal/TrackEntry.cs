@@ -45,6 +45,7 @@ public sealed class TrackEntry : AnimationNotifications
     internal bool started;
     internal bool ranOnce;
     internal int completions;
+    internal bool setDuringUpdate;
 
     public override string ToString() => Animation.Name;
 }

@@ -187,12 +187,16 @@ public sealed class AnimationStateTests
             skeleton.SetToSetupPose();
             state.ClearTracks();
             state.SetAnimation(0, "idle", false);
+            state.SetAnimation(1, "slide", false); // a track the update has not reached yet
         };
 
         state.Update(3.2f);
 
-        Assert.Equal(["start wave", "event step 1 mid", "complete wave", "end wave", "start idle"], log);
+        Assert.Equal(["start wave", "event step 1 mid", "complete wave", "end wave", "start idle", "start slide"], log);
         Assert.Equal(0f, state.GetCurrent(0)!.TrackTime);
+        Assert.Equal(0f, state.GetCurrent(1)!.TrackTime); // both begin with the next update
+        state.Update(0.25f);
+        Assert.Equal((0.25f, 0.25f), (state.GetCurrent(0)!.TrackTime, state.GetCurrent(1)!.TrackTime));
     }
 
     [Fact]
