@@ -39,10 +39,26 @@ public class SkeletonAnimation : Renderer
         sharedMaterials = [renderState.DefaultMaterial];
     }
 
-    /// <summary>The posed skeleton, or null before a successful <see cref="Initialize"/>.</summary>
-    public Skeleton? Skeleton => skeleton;
+    /// <summary>The posed skeleton; reading it initialises the component when it has data but no
+    /// skeleton yet (so components beside it can take it when they wake). Null without usable data.</summary>
+    public Skeleton? Skeleton
+    {
+        get
+        {
+            if (skeleton is null) Initialize(false);
+            return skeleton;
+        }
+    }
 
-    public AnimationState? AnimationState => state;
+    /// <summary>The animation state, initialised on first read like <see cref="Skeleton"/>.</summary>
+    public AnimationState? AnimationState
+    {
+        get
+        {
+            if (state is null) Initialize(false);
+            return state;
+        }
+    }
 
     /// <summary>True when the skeleton and the animation state exist.</summary>
     public bool valid => skeleton is not null && state is not null;

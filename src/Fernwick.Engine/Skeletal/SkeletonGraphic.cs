@@ -30,9 +30,26 @@ public class SkeletonGraphic : Graphic
     bool warnedTextures;
     readonly List<SkeletonQuad> quads = [];
 
-    public Skeleton? Skeleton => skeleton;
+    /// <summary>The posed skeleton; reading it initialises the component when it has data but no
+    /// skeleton yet (so components beside it can take it when they wake). Null without usable data.</summary>
+    public Skeleton? Skeleton
+    {
+        get
+        {
+            if (skeleton is null) Initialize(false);
+            return skeleton;
+        }
+    }
 
-    public AnimationState? AnimationState => state;
+    /// <summary>The animation state, initialised on first read like <see cref="Skeleton"/>.</summary>
+    public AnimationState? AnimationState
+    {
+        get
+        {
+            if (state is null) Initialize(false);
+            return state;
+        }
+    }
 
     public bool IsValid => skeleton is not null && state is not null;
 

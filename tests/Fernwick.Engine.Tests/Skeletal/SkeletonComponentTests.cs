@@ -91,6 +91,23 @@ public sealed class SkeletonComponentTests
     }
 
     [Fact]
+    public void Reading_the_state_before_the_component_starts_initialises_it()
+    {
+        using var driver = new HeadlessDriver();
+        var c = new SceneObject("Arm").AddComponent<SkeletonAnimation>(); // woke without data
+        c.skeletonDataAsset = SkeletonFixture.Asset();
+        var g = new SceneObject("ArmUI").AddComponent<SkeletonGraphic>();
+        g.skeletonDataAsset = c.skeletonDataAsset;
+
+        var state = c.AnimationState;
+
+        Assert.NotNull(state);
+        Assert.NotNull(g.Skeleton);
+        driver.Step();
+        Assert.Same(state, c.AnimationState);
+    }
+
+    [Fact]
     public void Without_usable_data_the_component_stays_empty_and_logs_once()
     {
         using var driver = new HeadlessDriver();
