@@ -21,11 +21,16 @@ public sealed class Animation
 
     /// <summary>
     /// Poses the skeleton at <paramref name="time"/>; looping wraps the time into the duration,
-    /// otherwise it holds at the last pose past the end.
+    /// otherwise it holds at the last pose past the end. A skeleton of other data is refused (logged).
     /// </summary>
     public void Apply(Skeleton skeleton, float time, bool loop)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
+        if (!ReferenceEquals(skeleton.Data.FindAnimation(Name), this))
+        {
+            Log.Error($"Animation '{Name}' does not belong to skeleton '{skeleton.Data.Name}'.");
+            return;
+        }
         var t = LocalTime(time, loop);
         foreach (var timeline in Timelines) timeline.Apply(skeleton, t);
     }

@@ -112,10 +112,16 @@ public sealed class AnimationState : AnimationNotifications
         }
     }
 
-    /// <summary>Poses the skeleton from every track's current entry; false when no track plays.</summary>
+    /// <summary>Poses the skeleton from every track's current entry; false when no track plays or the
+    /// skeleton is of other data (logged).</summary>
     public bool Apply(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
+        if (!ReferenceEquals(skeleton.Data, Data))
+        {
+            Log.Error($"Animation state of '{Data.Name}': cannot pose a skeleton of '{skeleton.Data.Name}'.");
+            return false;
+        }
         var applied = false;
         foreach (var entry in tracks)
         {

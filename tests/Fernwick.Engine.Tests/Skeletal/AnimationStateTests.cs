@@ -248,7 +248,9 @@ public sealed class AnimationStateTests
         state.Update(float.NaN);
         state.Update(-1f);
         Assert.Equal(0f, entry.TrackTime);
-        Assert.Equal(4, capture.Messages(LogLevel.Error).Count);
+        Assert.False(state.Apply(new Skeleton(SkeletonFixture.Data())));
+        other.Apply(new Skeleton(data), 0.5f, false);
+        Assert.Equal(6, capture.Messages(LogLevel.Error).Count);
         Assert.Contains(capture.Lines, l => l.Message.Contains("no animation 'jump'"));
     }
 }
