@@ -185,7 +185,7 @@ public sealed class ContentBuildTests : IDisposable
 
         var list = ModuleMD5File.Parse(File.ReadAllText(Path.Combine(folder.Out("sample"), "server", "1.0.1", "file.json")));
         Assert.Contains("base/luacore.unity3d", list.moduleDatas.Keys);
-        var (atlasBundle, atlasData) = list.moduleDatas.Single(e => e.Value.spriteNames.Count > 0);
+        var (atlasBundle, atlasData) = list.moduleDatas.Single(e => e.Value.spriteNames.Contains("icons"));
         Assert.Contains(list.moduleDatas.Values, d => d.dependency.Contains(atlasBundle));
 
         var core = Load("base/luacore.unity3d", Path.Combine(folder.Out("sample"), "StreamingAssets"));

@@ -16,6 +16,7 @@ internal static class AssetConventions
         (".anim.json", "AnimationClip"),
         (".controller.json", "RuntimeAnimatorController"),
         (".atlas.json", "SpriteAtlas"),
+        (".skel.json", "SkeletonDataAsset"),
         (".json", "DataAsset"),
         (".png", "Sprite"),
         (".jpg", "Sprite"),
@@ -68,9 +69,9 @@ internal static class AssetConventions
 
     /// <summary>Kinds whose payload is a JSON document.</summary>
     public static bool IsJsonKind(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "FontAsset" or "DataAsset"
-        or "AnimationClip" or "RuntimeAnimatorController";
+        or "AnimationClip" or "RuntimeAnimatorController" or "SkeletonDataAsset";
 
     /// <summary>Kinds whose JSON payload may name assets of other bundles.</summary>
     public static bool MayReferToAssets(string kind) => kind is "TemplateAsset" or "Material" or "SpriteAtlas" or "VideoClip" or "FontAsset"
-        or "AnimationClip" or "RuntimeAnimatorController";
+        or "AnimationClip" or "RuntimeAnimatorController" or "SkeletonDataAsset";
 }

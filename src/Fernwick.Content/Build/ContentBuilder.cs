@@ -176,7 +176,7 @@ public static class ContentBuilder
 
     static readonly string[] engineKinds =
         ["Texture", "Sprite", "SpriteAtlas", "TextAsset", "AudioClip", "VideoClip", "Font", "FontAsset", "Shader", "Material", "TemplateAsset", "DataAsset",
-         "AnimationClip", "RuntimeAnimatorController"];
+         "AnimationClip", "RuntimeAnimatorController", "SkeletonDataAsset"];
 
     /// <summary>The asset kinds that can give an object of the named type, or null when no engine kind knows it.</summary>
     static HashSet<string>? AssetKindsYielding(string typeName)

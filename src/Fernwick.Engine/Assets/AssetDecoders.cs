@@ -39,6 +39,7 @@ internal static class AssetDecoders
         yield return Kind("DataAsset", [typeof(DataAsset)], p => [ReadData(p)]);
         yield return Kind("AnimationClip", [typeof(AnimationClip)], p => [AnimationJson.ReadClip(p)]);
         yield return Kind("RuntimeAnimatorController", [typeof(RuntimeAnimatorController)], p => [AnimationJson.ReadController(p)]);
+        yield return SkeletonDataAssetReader.Kind();
     }
 
     static AssetKind Kind(string name, Type[] types, Func<AssetPayload, EngineObject[]> decode) => new(name, types, decode);
