@@ -38,7 +38,13 @@ public sealed class VideoPlayer : Renderer, IFrameEffect
     bool startPending;
     double clockTime;
     long shownFrame = -1;
-    Material? planeMaterial;
+    readonly Material planeMaterial;
+
+    public VideoPlayer()
+    {
+        planeMaterial = new Material(renderState.DefaultMaterial) { name = "Video-Plane" };
+        sharedMaterials = [planeMaterial];
+    }
 
     public VideoClip? clip
     {
@@ -202,10 +208,18 @@ public sealed class VideoPlayer : Renderer, IFrameEffect
         base.OnDisable();
     }
 
+    /// <summary>A copy draws with a plane material of its own where the original drew with its own.</summary>
+    protected override void OnCopied(Component original, CloneMap map)
+    {
+        base.OnCopied(original, map);
+        if (original is not VideoPlayer source || sharedMaterials is null) return;
+        for (var i = 0; i < sharedMaterials.Length; i++)
+            if (ReferenceEquals(sharedMaterials[i], source.planeMaterial)) sharedMaterials[i] = planeMaterial;
+    }
+
     protected override void OnDestroyed()
     {
-        if (planeMaterial is not null) DestroyImmediate(planeMaterial);
-        planeMaterial = null;
+        DestroyImmediate(planeMaterial);
         base.OnDestroyed();
     }
 
@@ -306,6 +320,9 @@ public sealed class VideoPlayer : Renderer, IFrameEffect
     {
         worldBounds = default;
         if (!OnPlane(out var camera, out _)) return false;
+        // Sorting reads the first material's queue: the player's own puts the picture behind
+        // (far plane) or before (near plane) everything else the camera draws.
+        planeMaterial.renderQueue = m_RenderMode == VideoRenderMode.CameraFarPlane ? 0 : 0x7FFFFF;
         Span<Vector3> corners = stackalloc Vector3[4];
         PlaneCorners(camera, m_RenderMode == VideoRenderMode.CameraFarPlane, corners);
         Vector3 lo = corners[0], hi = corners[0];
@@ -324,19 +341,9 @@ public sealed class VideoPlayer : Renderer, IFrameEffect
         var far = m_RenderMode == VideoRenderMode.CameraFarPlane;
         Span<Vector3> corners = stackalloc Vector3[4];
         PlaneCorners(camera, far, corners);
-        builder.BeginPart(picture, PlaneMaterial(far));
+        builder.BeginPart(picture, MaterialAt(0));
         var tint = new Color32(255, 255, 255, (byte)MathF.Round(m_TargetCameraAlpha * 255f));
         builder.AddQuad(new DrawVertex(corners[0], new Vector2(0f, 0f), tint), new DrawVertex(corners[1], new Vector2(0f, 1f), tint),
             new DrawVertex(corners[2], new Vector2(1f, 1f), tint), new DrawVertex(corners[3], new Vector2(1f, 0f), tint));
-    }
-
-    /// <summary>The first material, in a queue that puts the picture behind (far plane) or before
-    /// (near plane) everything else the camera draws.</summary>
-    Material PlaneMaterial(bool far)
-    {
-        var source = MaterialAt(0);
-        if (!Alive(planeMaterial) || !ReferenceEquals(planeMaterial!.shader, source.shader)) planeMaterial = new Material(source) { name = source.name + " (Video)" };
-        planeMaterial.renderQueue = far ? 0 : 0x7FFFFF;
-        return planeMaterial;
     }
 }
