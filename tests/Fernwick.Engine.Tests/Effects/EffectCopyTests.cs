@@ -39,3 +39,31 @@ public class EffectCopyTests
         Assert.True(copy.sharedMaterial.IsAlive);
     }
 }
+
+public class EffectTemplateTests
+{
+    [Fact]
+    public void A_template_sets_up_an_effect_through_its_stored_settings()
+    {
+        using var scene = new EffectScene();
+        const string json = """
+            { "name": "Sparks", "components": [
+              { "type": "ParticleSystem", "fields": {
+                "m_Main": { "duration": 1, "loop": false, "playOnAwake": true, "startLifetime": { "mode": "TwoConstants", "constantMin": 1, "constantMax": 2 },
+                            "startSpeed": [0], "maxParticles": 8 },
+                "m_Emission": { "rateOverTime": [0], "bursts": [ { "time": 0, "count": [5], "cycleCount": 1, "repeatInterval": 0.01, "probability": 1 } ] },
+                "m_Shape": { "enabled": false } } },
+              { "type": "ParticleSystemRenderer", "fields": { "sortingOrder": 3 } },
+              { "type": "TrailRenderer", "fields": { "time": 0.5, "startWidth": 0.2 } } ] }
+            """;
+        var o = Template.Parse(json, "prefabs/Sparks.json").Instantiate();
+        var ps = o.GetComponent<ParticleSystem>()!;
+        Assert.Equal((1f, false, 8), (ps.main.duration, ps.main.loop, ps.main.maxParticles));
+        Assert.Equal((1f, 2f), (ps.main.startLifetime.constantMin, ps.main.startLifetime.constantMax));
+        Assert.True(ps.isPlaying);
+        scene.Run(1, 0.1f);
+        Assert.Equal(5, ps.particleCount);
+        Assert.Equal(3, o.GetComponent<ParticleSystemRenderer>()!.sortingOrder);
+        Assert.Equal((0.5f, 0.2f), (o.GetComponent<TrailRenderer>()!.time, o.GetComponent<TrailRenderer>()!.startWidth));
+    }
+}
