@@ -13,6 +13,7 @@ public static class WindowTestHost
     public const string BackendCheckVerb = "backend-check";
     public const string UIGraphicsVerb = "ui-graphics";
     public const string DistanceFieldTextVerb = "sdf-text";
+    public const string EffectsVerb = "effects";
 
     public static int Main(string[] args)
     {
@@ -22,6 +23,8 @@ public static class WindowTestHost
             return Capture(args[1], UIGraphicsScene.Width, UIGraphicsScene.Height, UIGraphicsScene.Build, UIGraphicsScene.Frames);
         if (args.Length == 2 && args[0] == DistanceFieldTextVerb)
             return Capture(args[1], DistanceFieldTextScene.Width, DistanceFieldTextScene.Height, DistanceFieldTextScene.Build, DistanceFieldTextScene.Frames);
+        if (args.Length == 2 && args[0] == EffectsVerb)
+            return EffectsScene.Capture(args[1]);
         Console.Error.WriteLine($"usage: {BackendCheckVerb}|{UIGraphicsVerb} SCREENSHOT.png");
         return 2;
     }
