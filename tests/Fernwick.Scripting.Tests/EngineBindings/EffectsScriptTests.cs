@@ -110,4 +110,18 @@ public sealed class EffectsScriptTests
             """);
         Assert.Equal(new object?[] { 40.0, true, false }, results);
     }
+
+    [Fact]
+    public void ARangeSettingTakesARangeAndItsMultiplierAPlainNumber()
+    {
+        using var s = new EngineScript();
+        var results = s.Run("""
+            local ps = SceneObject("P"):AddComponent(ParticleSystem)
+            local ok, err = pcall(function() ps.main.startLifetime = 2 end)
+            local kept = ps.main.startLifetime.constant
+            ps.main.startLifetimeMultiplier = 3
+            return ok, err:find("MinMaxCurve expected", 1, true) ~= nil, kept, ps.main.startLifetime.constant
+            """);
+        Assert.Equal(new object?[] { false, true, 5.0, 3.0 }, results);
+    }
 }
