@@ -19,6 +19,12 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
     /// <summary>The step <see cref="Simulate(float, bool, bool, bool)"/> advances by with a fixed time step.</summary>
     public const float SimulationStep = 0.02f;
 
+    /// <summary>Most steps one <see cref="Simulate(float, bool, bool, bool)"/> takes; longer spans take longer steps.</summary>
+    public const int MaxSimulationSteps = 5000;
+
+    /// <summary>The shortest cycle: a shorter <see cref="MainModule.duration"/> counts as this.</summary>
+    public const float MinDuration = 0.05f;
+
     static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
     [SerializedField] MainModule m_Main = new();
@@ -147,6 +153,7 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
     public void Emit(int count)
     {
         var m = transform.localToWorldMatrix;
+        count = System.Math.Min(count, main.Capacity - this.count);
         for (var i = 0; i < count; i++) EmitOne(m);
         if (count > 0) particlesChanged?.Invoke();
     }
@@ -255,10 +262,11 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
         var left = float.IsFinite(t) ? MathF.Max(0f, t) : 0f;
         if (fixedTimeStep)
         {
-            while (left > SimulationStep)
+            var step = MathF.Max(SimulationStep, left / MaxSimulationSteps);
+            while (left > step)
             {
-                Step(SimulationStep, m);
-                left -= SimulationStep;
+                Step(step, m);
+                left -= step;
             }
         }
         if (left > 0f) Step(left, m);
@@ -314,15 +322,16 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
             dt = -delayLeft;
             delayLeft = 0f;
         }
-        var duration = main.duration > 0f ? main.duration : SimulationStep;
+        var duration = main.duration >= MinDuration ? main.duration : MinDuration;
         var from = cycleTime;
         var to = cycleTime + dt;
         if (emission.enabled)
         {
-            rateCarry += MathF.Max(0f, emission.rateOverTime.Evaluate(random.value)) * dt;
+            var rate = emission.rateOverTime.Evaluate(random.value);
+            if (rate > 0f && float.IsFinite(rate)) rateCarry += rate * dt;
             var n = (int)MathF.Min(rateCarry, MaxParticlesLimit);
             rateCarry -= n;
-            for (var i = 0; i < n; i++) EmitOne(localToWorld);
+            EmitSome(n, localToWorld);
         }
         // Bursts in [from, to), cycle by cycle.
         while (true)
@@ -342,6 +351,8 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
             }
             from = 0f;
             to -= duration;
+            // A step over many cycles (a long simulation) goes straight to the last of them.
+            if (to >= 2f * duration) to -= MathF.Floor(to / duration - 1f) * duration;
             if (to <= 0f)
             {
                 cycleTime = 0f;
@@ -356,18 +367,35 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
         if (list is null) return;
         foreach (var b in list)
         {
+            if (!float.IsFinite(b.time)) continue;
             var cycles = b.cycleCount > 0 ? b.cycleCount : int.MaxValue;
-            var interval = MathF.Max(b.repeatInterval, 0.0001f);
-            for (var c = 0; c < cycles; c++)
+            var interval = float.IsFinite(b.repeatInterval) ? MathF.Max(b.repeatInterval, MinRepeatInterval) : MinRepeatInterval;
+            // Start at the first repetition inside the span: the earlier ones fired in earlier steps.
+            var skipped = from > b.time ? MathF.Floor((from - b.time) / interval) : 0f;
+            var fired = 0;
+            for (var c = (long)MathF.Min(skipped, cycles); c < cycles; c++)
             {
                 var at = b.time + c * interval;
                 if (at >= duration || at >= to) break;
                 if (at < from) continue;
+                // A burst repeating faster than anyone can see fires a bounded number of times per step.
+                if (++fired > MaxBurstFiringsPerStep || count >= main.Capacity) break;
                 if (b.probability < 1f && random.value >= b.probability) continue;
-                var n = (int)MathF.Round(b.count.Evaluate(random.value));
-                for (var i = 0; i < n; i++) EmitOne(localToWorld);
+                var n = b.count.Evaluate(random.value);
+                EmitSome(float.IsFinite(n) ? (int)MathF.Min(MathF.Round(n), MaxParticlesLimit) : 0, localToWorld);
             }
         }
+    }
+
+    /// <summary>The shortest time between repetitions of a burst.</summary>
+    const float MinRepeatInterval = 0.0001f;
+
+    const int MaxBurstFiringsPerStep = 1000;
+
+    void EmitSome(int n, in Matrix4x4 localToWorld)
+    {
+        n = System.Math.Min(n, main.Capacity - count);
+        for (var i = 0; i < n; i++) EmitOne(localToWorld);
     }
 
     void EmitOne(in Matrix4x4 localToWorld)
@@ -377,7 +405,8 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
         if (particles.Length <= count) Array.Resize(ref particles, System.Math.Min(capacity, System.Math.Max(16, particles.Length * 2)));
         SampleShape(out var position, out var direction);
         var m = main;
-        var lifetime = MathF.Max(0.0001f, m.startLifetime.Evaluate(random.value));
+        var lifetime = m.startLifetime.Evaluate(random.value);
+        lifetime = float.IsFinite(lifetime) ? MathF.Max(0.0001f, lifetime) : 0.0001f;
         var velocity = direction * m.startSpeed.Evaluate(random.value);
         if (m.simulationSpace == ParticleSystemSimulationSpace.World)
         {

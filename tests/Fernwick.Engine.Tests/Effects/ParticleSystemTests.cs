@@ -350,3 +350,48 @@ public class ParticleSystemTests
         Assert.True(log.Contains(LogLevel.Error, "at most"));
     }
 }
+
+public class ParticleSystemLimitTests
+{
+    public static TheoryData<string> Hostile => new() { "huge emit", "huge burst", "tiny cycle, long simulation", "burst repeating without end", "not a number" };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Settings_from_outside_never_run_away_and_the_particle_cap_holds(string what)
+    {
+        using var scene = new EffectScene();
+        var ps = EffectScene.Quiet();
+        ps.main.maxParticles = 50;
+        ps.main.startLifetime = 1e6f;
+        switch (what)
+        {
+            case "huge emit":
+                ps.Emit(int.MaxValue);
+                break;
+            case "huge burst":
+                ps.emission.SetBursts([new ParticleSystem.Burst(0f, 2e9f)]);
+                ps.Simulate(0.1f);
+                break;
+            case "tiny cycle, long simulation":
+                ps.main.duration = 1e-20f;
+                ps.emission.SetBursts([new ParticleSystem.Burst(0f, 1f)]);
+                ps.Simulate(1e9f);
+                break;
+            case "burst repeating without end":
+                ps.main.duration = 1e6f;
+                ps.emission.SetBursts([new ParticleSystem.Burst(0f, 0f, cycleCount: 0, repeatInterval: 0f)]);
+                ps.Simulate(1e9f);
+                break;
+            case "not a number":
+                ps.main.startLifetime = float.NaN;
+                ps.main.duration = float.NaN;
+                ps.emission.rateOverTime = float.NaN;
+                ps.emission.SetBursts([new ParticleSystem.Burst(float.NaN, float.NaN)]);
+                ps.Play();
+                scene.Run(3, 0.1f);
+                ps.Simulate(float.NaN);
+                break;
+        }
+        Assert.InRange(ps.particleCount, 0, 50);
+    }
+}
