@@ -86,4 +86,58 @@ public sealed class VideoFramesBuildTests : IDisposable
         if (parts[0].Length > 0) Assert.Equal(folder.Display(parts[0]), error.SourceFile);
         Assert.Contains(parts[1], error.Message);
     }
+
+    /// <summary>
+    /// A GIF of 2x2 frames over the palette black, red, green, blue, each frame one palette index,
+    /// <paramref name="delay"/> hundredths of a second apart. The codes stay 3 bits wide: a clear
+    /// code comes before every two pixels, so the decoder's table never grows.
+    /// </summary>
+    static byte[] Gif(int delay, params byte[] frameColours)
+    {
+        var gif = new List<byte>();
+        gif.AddRange("GIF89a"u8.ToArray());
+        gif.AddRange([2, 0, 2, 0, 0x91, 0, 0]);
+        gif.AddRange([0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, 255]);
+        foreach (var colour in frameColours)
+        {
+            gif.AddRange([0x21, 0xF9, 4, 0, (byte)delay, (byte)(delay >> 8), 0, 0]);
+            gif.AddRange([0x2C, 0, 0, 0, 0, 2, 0, 2, 0, 0]);
+            int[] codes = [4, colour, colour, 4, colour, colour, 5];
+            var bits = 0L;
+            for (var i = 0; i < codes.Length; i++) bits |= (long)codes[i] << (i * 3);
+            gif.AddRange([2, 3, (byte)bits, (byte)(bits >> 8), (byte)(bits >> 16), 0]);
+        }
+        gif.Add(0x3B);
+        return [.. gif];
+    }
+
+    [Fact]
+    public void An_animated_gif_becomes_a_clip_at_the_rate_of_its_frame_delays()
+    {
+        folder.Write("ui/panels/blink.gif", Gif(25, 1, 2, 3));
+        var clip = Build().LoadAsset<VideoClip>("blink")!;
+        Assert.Equal((2, 2, 4.0, 3L), (clip.width, clip.height, clip.frameRate, clip.frameCount));
+        Color32[] expected = [new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255)];
+        for (var i = 0; i < 3; i++) Assert.All(clip.GetFrame(i)!.GetPixels32(), p => Assert.Equal(expected[i], p));
+    }
+
+    [Fact]
+    public void A_gif_takes_its_rate_from_the_video_settings_when_given()
+    {
+        folder.Write("ui/panels/blink.gif", Gif(0, 1, 2));
+        folder.Write("ui/panels/other.gif", Gif(0, 1));
+        folder.Write("ui/panels/bundle.json", """{ "videos": { "blink": { "frameRate": 20 } } }""");
+        var bundle = Build();
+        Assert.Equal(20.0, bundle.LoadAsset<VideoClip>("blink")!.frameRate);
+        Assert.Equal(AnimatedImageBuilder.UndelayedFrameRate, bundle.LoadAsset<VideoClip>("other")!.frameRate);
+    }
+
+    [Fact]
+    public void A_broken_gif_stops_the_build_naming_it()
+    {
+        folder.Write("ui/panels/broken.gif", "GIF89a not really"u8.ToArray());
+        var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SmallSource.Options(folder)));
+        Assert.Equal(folder.Display("ui/panels/broken.gif"), error.SourceFile);
+        Assert.Contains("is not a readable animated GIF", error.Message);
+    }
 }

@@ -44,6 +44,14 @@ internal static class BundlePlanner
                 atlas.members.Add(new AtlasBuilder.Member(file, settings));
                 continue;
             }
+            if (settings?.Type is null && AnimatedImageBuilder.IsAnimatedImage(file.FileName))
+            {
+                var clipName = settings?.Name ?? file.FileName[..^AnimatedImageBuilder.Ending.Length];
+                var videoSettings = description.Videos.GetValueOrDefault(clipName);
+                if (videoSettings is not null) videoSettings.Used = true;
+                plan.Assets.AddRange(AnimatedImageBuilder.Build(file, settings, videoSettings));
+                continue;
+            }
             plan.Assets.Add(PlanFile(file, settings, lua, byteCode, plan.References));
         }
 
@@ -76,7 +84,7 @@ internal static class BundlePlanner
                 throw new ContentBuildException(description.Display, $"'atlases' names '{tag}', but the bundle has no folder '{tag}{SourcePaths.AtlasFolderEnding}'");
         foreach (var (name, settings) in description.Videos)
             if (!settings.Used)
-                throw new ContentBuildException(description.Display, $"'videos' names '{name}', but the bundle has no folder '{name}{SourcePaths.VideoFramesFolderEnding}'");
+                throw new ContentBuildException(description.Display, $"'videos' names '{name}', but the bundle has no folder '{name}{SourcePaths.VideoFramesFolderEnding}' and no GIF '{name}{AnimatedImageBuilder.Ending}'");
 
         CheckUniqueNames(plan);
         return plan;
