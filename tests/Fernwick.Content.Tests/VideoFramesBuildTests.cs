@@ -133,6 +133,16 @@ public sealed class VideoFramesBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_gif_given_another_type_is_read_as_that_kind()
+    {
+        folder.Write("ui/panels/still.gif", Gif(10, 1, 2));
+        folder.Write("ui/panels/bundle.json", """{ "assets": { "still.gif": { "type": "Texture" } } }""");
+        var bundle = Build();
+        Assert.Null(bundle.LoadAsset<VideoClip>("still"));
+        Assert.All(bundle.LoadAsset<Texture>("still")!.GetPixels32(), p => Assert.Equal(new Color32(255, 0, 0, 255), p));
+    }
+
+    [Fact]
     public void A_broken_gif_stops_the_build_naming_it()
     {
         folder.Write("ui/panels/broken.gif", "GIF89a not really"u8.ToArray());
