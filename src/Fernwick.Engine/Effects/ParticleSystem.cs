@@ -104,6 +104,7 @@ public sealed partial class ParticleSystem : Behaviour, IFrameEffect
     protected override void OnEnable()
     {
         EffectsState.For(sceneObject.world).Add(this);
+        GetComponent<UIParticleSystem>()?.Attach(this);
         if (main.playOnAwake) Play(false);
     }
 

@@ -6,7 +6,8 @@ namespace Fernwick.Engine;
 /// <see cref="scale"/> (canvas units per particle unit), colours by the graphic's colour. The
 /// texture is <see cref="texture"/>, else the main texture of a particle renderer's material on the
 /// object, else white. While it is enabled, a <see cref="ParticleSystemRenderer"/> on the object
-/// stays dark, so the particles are not drawn twice. It is no raycast target by default.
+/// stays dark, so the particles are not drawn twice. It is no raycast target by default. A particle
+/// system added to the object after the graphic is picked up when it is enabled.
 /// </summary>
 public class UIParticleSystem : Graphic
 {
@@ -58,22 +59,32 @@ public class UIParticleSystem : Graphic
     protected override void OnEnable()
     {
         base.OnEnable();
-        var s = particleSystem;
-        if (s is null) return;
-        s.canvasDrawers++;
-        s.particlesChanged += SetVerticesDirty;
-        registeredWith = s;
+        if (particleSystem is { } s) Attach(s);
     }
 
     protected override void OnDisable()
     {
-        if (registeredWith is { } s)
-        {
-            s.canvasDrawers--;
-            s.particlesChanged -= SetVerticesDirty;
-            registeredWith = null;
-        }
+        Detach();
         base.OnDisable();
+    }
+
+    /// <summary>Draws <paramref name="system"/> from now on (a system enabled after the graphic attaches itself).</summary>
+    internal void Attach(ParticleSystem system)
+    {
+        if (ReferenceEquals(registeredWith, system) || !isActiveAndEnabled) return;
+        Detach();
+        system.canvasDrawers++;
+        system.particlesChanged += SetVerticesDirty;
+        registeredWith = system;
+        SetVerticesDirty();
+    }
+
+    void Detach()
+    {
+        if (registeredWith is not { } s) return;
+        s.canvasDrawers--;
+        s.particlesChanged -= SetVerticesDirty;
+        registeredWith = null;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

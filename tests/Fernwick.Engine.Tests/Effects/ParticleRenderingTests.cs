@@ -181,4 +181,20 @@ public class ParticleRenderingTests
         scene.Render.Driver.RunFrames(2, 0.25f);
         Assert.True(float.IsNaN(CentreX()));
     }
+
+    [Fact]
+    public void A_canvas_particle_graphic_picks_up_a_system_added_after_it()
+    {
+        using var scene = new UIScene(200, 100);
+        var canvas = scene.Canvas();
+        var o = new SceneObject("Late");
+        o.transform.SetParent(canvas.transform, false);
+        var ui = o.AddComponent<UIParticleSystem>();
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.main.startSpeed = 0f;
+        ps.Emit(1);
+        scene.Build();
+        Assert.Equal(4, ui.builtMesh.currentVertCount);
+        Assert.Same(ps, ui.particleSystem);
+    }
 }
