@@ -31,8 +31,8 @@ public sealed partial class World
     /// <see cref="TimeState.maximumDeltaTime"/>, then scaled): fixed steps as many as the scaled time
     /// owes (each followed by routines waiting for a fixed step); starts and updates; tweens; delayed calls
     /// and routines waiting on a frame, on time or on operations; work posted to the dispatcher;
-    /// late updates; particle systems, trails and video players; routines waiting for the end of the frame; deferred destruction; rendering
-    /// listeners. Does nothing once the application has quit.
+    /// late updates; particle systems, trails and video players; routines waiting for the end of the
+    /// frame; deferred destruction; rendering listeners. Does nothing once the application has quit.
     /// </summary>
     public void Frame(float deltaTime)
     {
