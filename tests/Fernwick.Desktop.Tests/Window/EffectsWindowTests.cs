@@ -6,8 +6,10 @@ namespace Fernwick.Desktop.Tests;
 /// Effects in a 320×240 window seen by an orthographic camera of size 5 (24 pixels a unit, the
 /// origin at pixel (160, 120)), shot twice: a burst of particles leaving (-3, 0) along +x, advanced
 /// by <see cref="ParticleSystem.Simulate"/> so its place does not depend on the real frame times,
-/// and a trail behind an object moved along y = -2. The first shot has the particles 0.5 units out
-/// and the trail from x 1 to 2; the second has them 2 units out and the trail reaching x 4.
+/// and a trail behind an object moved along y = -2, both over a video on the camera's far plane
+/// whose frame is chosen by seeking. The first shot has the particles 0.5 units out, the trail from
+/// x 1 to 2 and the first video frame; the second has them 2 units out, the trail reaching x 4 and
+/// the second frame.
 /// </summary>
 public static class EffectsScene
 {
@@ -15,6 +17,9 @@ public static class EffectsScene
 
     public static readonly Color32 Background = new(20, 20, 40, 255);
     public static readonly Color32 Spark = new(255, 140, 0, 255), Ribbon = new(0, 200, 255, 255);
+
+    /// <summary>The colours of the video's two frames.</summary>
+    public static readonly Color32 FirstFrame = new(90, 30, 30, 255), SecondFrame = new(30, 90, 40, 255);
 
     const float Emitter = -3f, Speed = 2f, TrailY = -2f;
 
@@ -25,18 +30,19 @@ public static class EffectsScene
 
     public static (int x, int y, Color32 colour, string what)[] FirstProbes() =>
     [
-        (4, 4, Background, "background"),
+        (4, 4, FirstFrame, "the first video frame behind everything"),
+        (Width - 4, Height - 4, FirstFrame, "the video fills the view"),
         (Pixel(SparkX(0.25f), 0f).x, Pixel(0f, 0f).y, Spark, "the burst, half a unit out"),
-        (Pixel(SparkX(1f), 0f).x, Pixel(0f, 0f).y, Background, "not yet where the burst goes"),
+        (Pixel(SparkX(1f), 0f).x, Pixel(0f, 0f).y, FirstFrame, "not yet where the burst goes"),
         (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY).y, Ribbon, "the trail between its first two places"),
-        (Pixel(3.5f, TrailY).x, Pixel(0f, TrailY).y, Background, "not yet where the trail goes"),
-        (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY + 0.5f).y, Background, "beside the trail"),
+        (Pixel(3.5f, TrailY).x, Pixel(0f, TrailY).y, FirstFrame, "not yet where the trail goes"),
+        (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY + 0.5f).y, FirstFrame, "beside the trail"),
     ];
 
     public static (int x, int y, Color32 colour, string what)[] SecondProbes() =>
     [
-        (4, 4, Background, "background"),
-        (Pixel(SparkX(0.25f), 0f).x, Pixel(0f, 0f).y, Background, "the burst has left its first place"),
+        (4, 4, SecondFrame, "the second video frame"),
+        (Pixel(SparkX(0.25f), 0f).x, Pixel(0f, 0f).y, SecondFrame, "the burst has left its first place"),
         (Pixel(SparkX(1f), 0f).x, Pixel(0f, 0f).y, Spark, "the burst, two units out"),
         (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY).y, Ribbon, "the trail still holds its first places"),
         (Pixel(3.5f, TrailY).x, Pixel(0f, TrailY).y, Ribbon, "the trail reaches the object's new place"),
@@ -60,7 +66,7 @@ public static class EffectsScene
         {
             session.HelpVisible = false;
             session.PauseWhenUnfocused = false;
-            var (burst, trail) = Build();
+            var (burst, trail, video) = Build();
 
             burst.Simulate(0.25f);
             trail.transform.position = new Vector3(1f, TrailY, 0f);
@@ -70,6 +76,7 @@ public static class EffectsScene
             if (!Save(session, FirstShot(screenshot))) return 1;
 
             burst.Simulate(0.75f, restart: false);
+            video.frame = 1;
             trail.transform.position = new Vector3(4f, TrailY, 0f);
             session.Run(6);
             if (!Save(session, screenshot)) return 1;
@@ -92,7 +99,7 @@ public static class EffectsScene
         return true;
     }
 
-    static (ParticleSystem burst, TrailRenderer trail) Build()
+    static (ParticleSystem burst, TrailRenderer trail, VideoPlayer video) Build()
     {
         var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraObject.transform.position = new Vector3(0f, 0f, -10f);
@@ -124,7 +131,21 @@ public static class EffectsScene
         trail.time = 100f;
         trail.startWidth = trail.endWidth = 0.5f;
         trail.startColor = trail.endColor = (Color)Ribbon;
-        return (burst, trail);
+        var screen = new SceneObject("Screen").AddComponent<VideoPlayer>();
+        screen.renderMode = VideoRenderMode.CameraFarPlane;
+        screen.targetCamera = camera;
+        screen.clip = new VideoClip("two", 2, 2, 1, 2, [Solid("first", FirstFrame), Solid("second", SecondFrame)]);
+        // Held still and moved by seeking, so the frame shown does not depend on frame times.
+        screen.playbackSpeed = 0f;
+        screen.Play();
+        return (burst, trail, screen);
+    }
+
+    static Texture Solid(string name, Color32 colour)
+    {
+        var texture = new Texture(2, 2) { name = name };
+        texture.SetPixels32([colour, colour, colour, colour]);
+        return texture;
     }
 }
 
