@@ -60,6 +60,8 @@ public class EffectTemplateTests
         var ps = o.GetComponent<ParticleSystem>()!;
         Assert.Equal((1f, false, 8), (ps.main.duration, ps.main.loop, ps.main.maxParticles));
         Assert.Equal((1f, 2f), (ps.main.startLifetime.constantMin, ps.main.startLifetime.constantMax));
+        // Settings the document leaves out keep their defaults.
+        Assert.Equal((1f, 1f, 25f), (ps.main.startSize.constant, ps.shape.radius, ps.shape.angle));
         Assert.True(ps.isPlaying);
         scene.Run(1, 0.1f);
         Assert.Equal(5, ps.particleCount);

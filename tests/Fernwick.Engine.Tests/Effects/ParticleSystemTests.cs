@@ -74,6 +74,33 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void The_start_delay_holds_the_first_cycle_back_and_a_finished_one_shot_plays_again_from_its_start()
+    {
+        using var scene = new EffectScene();
+        var ps = EffectScene.Quiet();
+        ps.main.loop = false;
+        ps.main.duration = 0.5f;
+        ps.main.startDelay = 0.5f;
+        ps.main.startLifetime = 0.25f;
+        ps.emission.SetBursts([new ParticleSystem.Burst(0.1f, 2f)]);
+        ps.Play();
+        var counts = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Run(1, 0.25f);
+            counts.Add(ps.particleCount);
+        }
+        // 0.25, 0.5: delayed; 0.75: the burst 0.1 s into the cycle; 1.0: those particles died.
+        Assert.Equal([0, 0, 2, 0], counts);
+        scene.Run(1, 0.25f);
+        Assert.True(ps.isStopped);
+
+        ps.Play();
+        scene.Run(3, 0.25f);
+        Assert.Equal(2, ps.particleCount);
+    }
+
+    [Fact]
     public void Stopping_lets_the_particles_live_out_their_lives_and_stopping_with_clear_removes_them()
     {
         using var scene = new EffectScene();
