@@ -134,6 +134,10 @@ public sealed class TrailRenderer : Renderer, IFrameEffect
         return n;
     }
 
+    /// <summary>The ribbon's width at a point <paramref name="t"/> of the way through its life (0 at
+    /// the object, 1 at <see cref="time"/>); the one place a width curve would plug in.</summary>
+    internal float WidthAt(float t) => (startWidth + (endWidth - startWidth) * t) * widthMultiplier;
+
     internal override bool TryGetWorldBounds(in Matrix4x4 localToWorld, out Bounds worldBounds)
     {
         worldBounds = default;
@@ -176,7 +180,7 @@ public sealed class TrailRenderer : Renderer, IFrameEffect
         {
             if (i < n - 1) fromHead += Vector3.Distance(positions[i], positions[i + 1]);
             var t = MathUtil.Clamp01(ages[i] / life);
-            var half = (startWidth + (endWidth - startWidth) * t) * widthMultiplier * 0.5f;
+            var half = WidthAt(t) * 0.5f;
             var along = positions[System.Math.Min(i + 1, n - 1)] - positions[System.Math.Max(i - 1, 0)];
             var side = Vector3.Cross(along, view);
             side = side.sqrMagnitude > 1e-12f ? side.normalized : Vector3.up;
