@@ -14,11 +14,26 @@ internal static class BundlePlanner
             plan.DeclaredDependencies.Add((BundleNames.Normalise(dep), dep));
 
         var atlases = new SortedDictionary<string, (string tag, string display, List<AtlasBuilder.Member> members)>(StringComparer.Ordinal);
+        var videos = new SortedDictionary<string, (string name, string display, List<AtlasBuilder.Member> members)>(StringComparer.Ordinal);
         foreach (var file in source.Files)
         {
             var settings = description.Assets.GetValueOrDefault(file.RelativePath);
             if (settings is not null) settings.Used = true;
-            if (AtlasFolderOf(file, source) is { } atlasFolder)
+            var atlasFolder = AtlasFolderOf(file, source);
+            if (FolderOf(file, SourcePaths.VideoFramesFolderEnding, "video frames") is { } videoFolder)
+            {
+                if (atlasFolder is not null)
+                    throw file.Error("lies in both a sprite atlas folder and a video frames folder; one cannot hold the other");
+                if (!videos.TryGetValue(videoFolder, out var video))
+                {
+                    var folderName = videoFolder[(videoFolder.LastIndexOf('/') + 1)..];
+                    video = (folderName[..^SourcePaths.VideoFramesFolderEnding.Length], source.Display + "/" + videoFolder, []);
+                    videos[videoFolder] = video;
+                }
+                video.members.Add(new AtlasBuilder.Member(file, settings));
+                continue;
+            }
+            if (atlasFolder is not null)
             {
                 if (!atlases.TryGetValue(atlasFolder, out var atlas))
                 {
@@ -27,6 +42,14 @@ internal static class BundlePlanner
                     atlases[atlasFolder] = atlas;
                 }
                 atlas.members.Add(new AtlasBuilder.Member(file, settings));
+                continue;
+            }
+            if (settings?.Type is null && AnimatedImageBuilder.IsAnimatedImage(file.FileName))
+            {
+                var clipName = settings?.Name ?? file.FileName[..^AnimatedImageBuilder.Ending.Length];
+                var videoSettings = description.Videos.GetValueOrDefault(clipName);
+                if (videoSettings is not null) videoSettings.Used = true;
+                plan.Assets.AddRange(AnimatedImageBuilder.Build(file, settings, videoSettings));
                 continue;
             }
             plan.Assets.Add(PlanFile(file, settings, lua, byteCode, plan.References));
@@ -45,15 +68,41 @@ internal static class BundlePlanner
             plan.SpriteAtlases.Add((tag, display));
         }
 
+        foreach (var (_, (name, display, members)) in videos)
+        {
+            if (name.Length == 0) throw new ContentBuildException(display, "a video frames folder needs a name before '.frames'");
+            var videoSettings = description.Videos.GetValueOrDefault(name) ?? new VideoSettings();
+            videoSettings.Used = true;
+            plan.Assets.AddRange(VideoFramesBuilder.Build(name, display, videoSettings, members));
+        }
+
         foreach (var (path, settings) in description.Assets)
             if (!settings.Used)
                 throw new ContentBuildException(description.Display, $"'assets' names '{path}', which the bundle folder {source.Display} does not hold");
         foreach (var (tag, settings) in description.Atlases)
             if (!settings.Used)
                 throw new ContentBuildException(description.Display, $"'atlases' names '{tag}', but the bundle has no folder '{tag}{SourcePaths.AtlasFolderEnding}'");
+        foreach (var (name, settings) in description.Videos)
+            if (!settings.Used)
+                throw new ContentBuildException(description.Display, $"'videos' names '{name}', but the bundle has no folder '{name}{SourcePaths.VideoFramesFolderEnding}' and no GIF '{name}{AnimatedImageBuilder.Ending}'");
 
         CheckUniqueNames(plan);
         return plan;
+    }
+
+    /// <summary>The bundle-relative folder ending in <paramref name="ending"/> that holds the file, if any.</summary>
+    static string? FolderOf(SourceFile file, string ending, string what)
+    {
+        var parts = file.RelativePath.Split('/');
+        string? found = null;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (!parts[i].EndsWith(ending, StringComparison.OrdinalIgnoreCase)) continue;
+            if (found is not null)
+                throw file.Error($"lies in a {what} folder inside another one; {what} folders cannot be nested");
+            found = string.Join('/', parts[..(i + 1)]);
+        }
+        return found;
     }
 
     /// <summary>The bundle-relative folder ending in ".atlas" that holds the file, if any.</summary>

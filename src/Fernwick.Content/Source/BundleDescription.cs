@@ -33,12 +33,27 @@ internal sealed class AtlasSettings
     public bool Used;
 }
 
+/// <summary>Settings of one folder of video frames, from the "videos" object of "bundle.json".</summary>
+internal sealed class VideoSettings
+{
+    public const float DefaultFrameRate = 30f;
+    public const float MaxFrameRate = 240f;
+
+    public float FrameRate = DefaultFrameRate;
+
+    /// <summary>Metadata for the frame textures (filterMode, wrapMode).</summary>
+    public JsonElement? Meta;
+
+    public bool Used;
+}
+
 /// <summary>
 /// The optional "bundle.json" of a bundle folder:
 /// <code>
 /// { "dependencies": ["base/common"],
 ///   "assets":  { "star.png": { "type": "Texture", "name": "Star", "meta": { "filterMode": "Point" } } },
-///   "atlases": { "icons": { "padding": 2, "maxSize": 2048, "pixelsPerUnit": 100, "meta": { } } } }
+///   "atlases": { "icons": { "padding": 2, "maxSize": 2048, "pixelsPerUnit": 100, "meta": { } } },
+///   "videos":  { "intro": { "frameRate": 24, "meta": { "filterMode": "Point" } } } }
 /// </code>
 /// </summary>
 internal sealed class BundleDescription
@@ -51,11 +66,12 @@ internal sealed class BundleDescription
     public List<string> Dependencies { get; } = [];
     public Dictionary<string, AssetSettings> Assets { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, AtlasSettings> Atlases { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public Dictionary<string, VideoSettings> Videos { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public static BundleDescription Read(byte[] bytes, string display)
     {
         var root = SourceJson.ParseObject(bytes, display);
-        SourceJson.CheckKeys(root, display, "", "dependencies", "assets", "atlases");
+        SourceJson.CheckKeys(root, display, "", "dependencies", "assets", "atlases", "videos");
         var d = new BundleDescription(display);
         if (root.TryGetProperty("dependencies", out var deps))
             d.Dependencies.AddRange(SourceJson.Strings(deps, display, "'dependencies'"));
@@ -65,6 +81,9 @@ internal sealed class BundleDescription
         if (root.TryGetProperty("atlases", out var atlases))
             foreach (var p in SourceJson.Object(atlases, display, "'atlases'").EnumerateObject())
                 d.Atlases[p.Name] = ReadAtlas(p, display);
+        if (root.TryGetProperty("videos", out var videos))
+            foreach (var p in SourceJson.Object(videos, display, "'videos'").EnumerateObject())
+                d.Videos[p.Name] = ReadVideo(p, display);
         return d;
     }
 
@@ -89,6 +108,22 @@ internal sealed class BundleDescription
         if (obj.TryGetProperty("padding", out var padding)) s.Padding = SourceJson.Int(padding, display, where + ".padding", 0, 64);
         if (obj.TryGetProperty("maxSize", out var max)) s.MaxSize = SourceJson.Int(max, display, where + ".maxSize", 1, 16384);
         if (obj.TryGetProperty("pixelsPerUnit", out var ppu)) s.PixelsPerUnit = SourceJson.Float(ppu, display, where + ".pixelsPerUnit");
+        if (obj.TryGetProperty("meta", out var meta)) s.Meta = SourceJson.Object(meta, display, where + ".meta");
+        return s;
+    }
+
+    static VideoSettings ReadVideo(JsonProperty p, string display)
+    {
+        var where = $"videos['{p.Name}']";
+        var obj = SourceJson.Object(p.Value, display, where);
+        SourceJson.CheckKeys(obj, display, where + ": ", "frameRate", "meta");
+        var s = new VideoSettings();
+        if (obj.TryGetProperty("frameRate", out var rate))
+        {
+            s.FrameRate = SourceJson.Float(rate, display, where + ".frameRate");
+            if (!(s.FrameRate > 0f && s.FrameRate <= VideoSettings.MaxFrameRate))
+                throw new ContentBuildException(display, $"{where}.frameRate must be more than 0 and at most {VideoSettings.MaxFrameRate}");
+        }
         if (obj.TryGetProperty("meta", out var meta)) s.Meta = SourceJson.Object(meta, display, where + ".meta");
         return s;
     }

@@ -10,6 +10,7 @@ internal static partial class SourcePaths
     public const string UpdateLogFileName = ServerLayout.UpdateLogFileName;
     public const string DescriptionFileName = "bundle.json";
     public const string AtlasFolderEnding = ".atlas";
+    public const string VideoFramesFolderEnding = ".frames";
 
     /// <summary>Module and bundle folder names: letters, digits, '_', '-' and '.', not starting with '.'.</summary>
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]

@@ -31,8 +31,9 @@ public sealed partial class World
     /// <see cref="TimeState.maximumDeltaTime"/>, then scaled): fixed steps as many as the scaled time
     /// owes (each followed by routines waiting for a fixed step); starts and updates; tweens; delayed calls
     /// and routines waiting on a frame, on time or on operations; work posted to the dispatcher;
-    /// animators and clip players; late updates; routines waiting for the end of the frame; deferred
-    /// destruction; rendering listeners. Does nothing once the application has quit.
+    /// animators and clip players; late updates; particle systems, trails and video players; routines
+    /// waiting for the end of the frame; deferred destruction; rendering listeners. Does nothing once
+    /// the application has quit.
     /// </summary>
     public void Frame(float deltaTime)
     {
@@ -66,6 +67,7 @@ public sealed partial class World
             Dispatcher.Drain();
             AnimationRunner.Existing(this)?.Update();
             RunLateUpdate();
+            EffectsState.Existing(this)?.Update();
             Routines.RunEndOfFrame();
             RunDeferredDestruction();
             RaiseFrameRendering();

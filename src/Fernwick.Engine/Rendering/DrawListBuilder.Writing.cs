@@ -30,6 +30,10 @@ public sealed partial class DrawListBuilder
         b.stencil = stencil;
     }
 
+    /// <summary>The camera of the pass being written (null in the pass of screen-overlay canvases), for
+    /// geometry that faces the viewer.</summary>
+    internal Camera? PassCamera => list.LastPass.camera;
+
     /// <summary>Room for <paramref name="count"/> vertices; <paramref name="first"/> is the index of the first.</summary>
     internal Span<DrawVertex> AddVertices(int count, out int first) => list.AddVertices(count, out first);
 

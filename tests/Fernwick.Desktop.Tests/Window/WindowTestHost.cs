@@ -15,6 +15,7 @@ public static class WindowTestHost
     public const string DistanceFieldTextVerb = "sdf-text";
     public const string TextSharpnessVerb = "text-sharpness";
     public const string TextMeshVerb = "text-mesh";
+    public const string EffectsVerb = "effects";
 
     public static int Main(string[] args)
     {
@@ -28,6 +29,8 @@ public static class WindowTestHost
             return Capture(args[1], TextSharpnessScene.Width, TextSharpnessScene.Height, TextSharpnessScene.Build, TextSharpnessScene.Frames);
         if (args.Length == 2 && args[0] == TextMeshVerb)
             return Capture(args[1], TextMeshWindowScene.Width, TextMeshWindowScene.Height, TextMeshWindowScene.Build, TextMeshWindowScene.Frames);
+        if (args.Length == 2 && args[0] == EffectsVerb)
+            return EffectsScene.Capture(args[1]);
         Console.Error.WriteLine($"usage: {BackendCheckVerb}|{UIGraphicsVerb} SCREENSHOT.png");
         return 2;
     }
