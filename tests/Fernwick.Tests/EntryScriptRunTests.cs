@@ -22,14 +22,16 @@ public sealed class EntryScriptRunTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_core_bundle_reaches_a_clean_data_folder_and_its_entry_script_runs()
+    public void The_built_in_core_bundle_and_start_up_module_reach_a_clean_data_folder_and_the_entry_script_runs()
     {
         Assert.Equal(ExitCodes.Success, Run());
 
         Assert.Equal("Main: the scripts are running\n", output.ToString().Replace("\r\n", "\n"));
         var provided = Path.Combine(DataDir, "base", "luacore.unity3d");
         Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "base", "luacore.unity3d")), File.ReadAllBytes(provided));
-        Assert.Equal([provided], Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Where(f => !f.Contains("prefs", StringComparison.OrdinalIgnoreCase)));
+        // With it the start-up module and the dependency table, and nothing else.
+        string[] expected = [provided, Path.Combine(DataDir, "apk", "apkin.unity3d"), Path.Combine(DataDir, "dependency.json")];
+        Assert.Equal(expected.Order(), Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Where(f => !f.Contains("prefs", StringComparison.OrdinalIgnoreCase)).Order());
         Assert.Contains("the host is booted: 14 managers", error.ToString());
         Assert.DoesNotContain("[error]", error.ToString());
     }
