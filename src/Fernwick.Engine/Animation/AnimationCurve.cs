@@ -8,7 +8,7 @@ namespace Fernwick.Engine;
 /// A plain record: a component field of this type comes from templates (<c>m_Curve</c> as an array of
 /// keys, each <c>[time, value, inTangent, outTangent]</c> or an object) and is copied with its owner.
 /// </summary>
-public sealed class AnimationCurve : IEquatable<AnimationCurve>
+public sealed class AnimationCurve : IEquatable<AnimationCurve>, IEaseCurve
 {
     [SerializedField] Keyframe[] m_Curve = [];
     [SerializedField] WrapMode m_PreInfinity = WrapMode.Clamp;

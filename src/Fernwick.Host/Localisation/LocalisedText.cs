@@ -15,6 +15,10 @@ internal static class LocalisedText
                 ui.text = text;
                 ui.SetAllDirty();
                 break;
+            case TextMeshPro world when world.IsAlive:
+                world.text = text;
+                world.SetAllDirty();
+                break;
             case null:
                 break;
             default:
@@ -26,6 +30,7 @@ internal static class LocalisedText
     public static string? Get(Behaviour? target) => target switch
     {
         TextMeshProUGUI ui when ui.IsAlive => ui.text,
+        TextMeshPro world when world.IsAlive => world.text,
         _ => null,
     };
 }

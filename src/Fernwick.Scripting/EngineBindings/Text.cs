@@ -27,3 +27,11 @@ using Fernwick.Scripting;
 [assembly: LuaBind(typeof(TextElementType))]
 [assembly: LuaBind(typeof(TextMeshInputField), Exclude = [".ctor"])]
 [assembly: LuaBind(typeof(TextMeshDropdown), Exclude = [".ctor"])]
+// The world-space text, the helper graphics that draw a UI text's further material groups, sprite
+// tables and the look-ups under a point.
+[assembly: LuaBind(typeof(TextMeshPro), Exclude = [".ctor"])]
+[assembly: LuaBind(typeof(TextMeshSubMeshUI), Exclude = [".ctor"])]
+[assembly: LuaBind(typeof(TextMeshLinkInfo))]
+[assembly: LuaBind(typeof(TextSpriteAsset), Exclude = [".ctor"])]
+[assembly: LuaBind(typeof(TextSpriteCharacter))]
+[assembly: LuaBind(typeof(TextUtilities))]

@@ -118,4 +118,23 @@ public sealed class TextScriptTests
         Assert.Equal(new object?[] { "rose", "rose", 18.0, 1L, 1L, "Fern", false },
             s.Run("return submitted, label.text, label.fontSize, #picked, picked[1], caption.text, field.isFocused"));
     }
+
+    [Fact]
+    public void Scripts_make_world_texts_and_ask_for_links_and_characters_under_a_point()
+    {
+        using var s = WithLabel();
+        var r = s.Run("""
+            local world = SceneObject("Sign"):AddComponent(TextMeshPro)
+            world.text = "Hello <link=\"shop\">shop</link>"
+            world:ForceMeshUpdate()
+            label.text = "<link=\"a\">far</link>"
+            label:ForceMeshUpdate()
+            local info = world.textInfo
+            return info.characterCount, info.linkCount, info.linkInfo[0]:GetLinkID(), info.linkInfo[0]:GetLinkText(),
+                   TextUtilities.FindIntersectingLink(label, Vector3(-5000, -5000, 0), nil),
+                   TextUtilities.FindIntersectingCharacter(world, Vector3(-5000, -5000, 0), Camera.main, true),
+                   world.renderer ~= nil
+            """);
+        Assert.Equal(new object?[] { 10L, 1L, "shop", "shop", -1L, -1L, true }, r);
+    }
 }
