@@ -144,15 +144,17 @@ public sealed partial class ParticleSystem
         public float arc = 360f;
     }
 
-    /// <summary>Tints each particle over its life, from <see cref="startColor"/> at birth to
-    /// <see cref="endColor"/> at death (linear), multiplied with its start colour.</summary>
+    /// <summary>Tints each particle over its life, multiplied with its start colour: by
+    /// <see cref="color"/> when a gradient is set, else from <see cref="startColor"/> at birth to
+    /// <see cref="endColor"/> at death (linear).</summary>
     public sealed class ColorOverLifetimeModule
     {
         public bool enabled;
+        public Gradient? color;
         public Color startColor = Color.white;
         public Color endColor = Color.white;
 
-        internal Color Evaluate(float life) => ColorRamp.Evaluate(startColor, endColor, life);
+        internal Color Evaluate(float life) => ColorRamp.Evaluate(color, startColor, endColor, life);
     }
 
     /// <summary>Scales each particle's size over its life, from <see cref="startMultiplier"/> at

@@ -30,6 +30,10 @@ public sealed class TrailRenderer : Renderer, IFrameEffect
     public Color startColor = Color.white;
     public Color endColor = Color.white;
 
+    /// <summary>The colour from the head (0) to the oldest point (1); when set it replaces
+    /// <see cref="startColor"/> and <see cref="endColor"/>.</summary>
+    public Gradient? colorGradient;
+
     /// <summary>How far the object moves before a new point is recorded.</summary>
     public float minVertexDistance = 0.1f;
 
@@ -184,7 +188,7 @@ public sealed class TrailRenderer : Renderer, IFrameEffect
             var along = positions[System.Math.Min(i + 1, n - 1)] - positions[System.Math.Max(i - 1, 0)];
             var side = Vector3.Cross(along, view);
             side = side.sqrMagnitude > 1e-12f ? side.normalized : Vector3.up;
-            Color32 tint = ColorRamp.Evaluate(startColor, endColor, t);
+            Color32 tint = ColorRamp.Evaluate(colorGradient, startColor, endColor, t);
             var u = total > 0f ? fromHead / total : 0f;
             v[i * 2] = new DrawVertex(positions[i] + side * half, new Vector2(u, 1f), tint);
             v[i * 2 + 1] = new DrawVertex(positions[i] - side * half, new Vector2(u, 0f), tint);

@@ -79,6 +79,27 @@ public class ParticleRenderingTests
     }
 
     [Fact]
+    public void A_colour_gradient_replaces_the_start_and_end_colours()
+    {
+        using var scene = new EffectScene();
+        scene.Ortho(new Vector3(0f, 0f, -10f));
+        var ps = StillParticles(1, size: 2f);
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.endColor = Color.black;
+        var gradient = new Gradient();
+        gradient.SetKeys([new GradientColorKey(Color.white, 0f), new GradientColorKey(new Color(0f, 1f, 0f, 1f), 0.5f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.5f, 1f)]);
+        ps.colorOverLifetime.color = gradient;
+        ps.sceneObject.AddComponent<ParticleSystemRenderer>();
+        ps.Play();
+        scene.Run(4, 0.25f); // half of its 2 s life
+
+        var list = scene.Build();
+        var quad = RenderScene.BatchVertices(list, list.batches[0]);
+        Assert.Equal(new Color32(0, 255, 0, 191), quad[0].color);
+    }
+
+    [Fact]
     public void Particle_renderers_sort_among_sprites_by_layer_and_order()
     {
         using var scene = new RenderScene();
