@@ -9,7 +9,9 @@ namespace Fernwick.Desktop.Tests;
 /// and a trail behind an object moved along y = -2, both over a video on the camera's far plane
 /// whose frame is chosen by seeking. The first shot has the particles 0.5 units out, the trail from
 /// x 1 to 2 and the first video frame; the second has them 2 units out, the trail reaching x 4 and
-/// the second frame.
+/// the second frame. Above them a sprite moved by the clip player along y = 3.5 (its clip's time
+/// set by hand: x −1.5 in the first shot, +1.5 in the second) and a one-bone skeleton along y = 1.5
+/// (advanced by hand: x −2, then +2).
 /// </summary>
 public static class EffectsScene
 {
@@ -17,6 +19,9 @@ public static class EffectsScene
 
     public static readonly Color32 Background = new(20, 20, 40, 255);
     public static readonly Color32 Spark = new(255, 140, 0, 255), Ribbon = new(0, 200, 255, 255);
+    public static readonly Color32 Sprite = new(230, 40, 200, 255), Bone = new(250, 230, 40, 255);
+
+    const float SpriteY = 3.5f, BoneY = 1.5f;
 
     /// <summary>The colours of the video's two frames.</summary>
     public static readonly Color32 FirstFrame = new(90, 30, 30, 255), SecondFrame = new(30, 90, 40, 255);
@@ -37,6 +42,10 @@ public static class EffectsScene
         (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY).y, Ribbon, "the trail between its first two places"),
         (Pixel(3.5f, TrailY).x, Pixel(0f, TrailY).y, FirstFrame, "not yet where the trail goes"),
         (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY + 0.5f).y, FirstFrame, "beside the trail"),
+        (Pixel(-1.5f, SpriteY).x, Pixel(0f, SpriteY).y, Sprite, "the animated sprite a quarter of the way"),
+        (Pixel(1.5f, SpriteY).x, Pixel(0f, SpriteY).y, FirstFrame, "not yet where the sprite goes"),
+        (Pixel(-2f, BoneY).x, Pixel(0f, BoneY).y, Bone, "the skeleton in its first pose"),
+        (Pixel(2f, BoneY).x, Pixel(0f, BoneY).y, FirstFrame, "not yet where the skeleton goes"),
     ];
 
     public static (int x, int y, Color32 colour, string what)[] SecondProbes() =>
@@ -46,6 +55,10 @@ public static class EffectsScene
         (Pixel(SparkX(1f), 0f).x, Pixel(0f, 0f).y, Spark, "the burst, two units out"),
         (Pixel(1.5f, TrailY).x, Pixel(0f, TrailY).y, Ribbon, "the trail still holds its first places"),
         (Pixel(3.5f, TrailY).x, Pixel(0f, TrailY).y, Ribbon, "the trail reaches the object's new place"),
+        (Pixel(-1.5f, SpriteY).x, Pixel(0f, SpriteY).y, SecondFrame, "the sprite has moved on"),
+        (Pixel(1.5f, SpriteY).x, Pixel(0f, SpriteY).y, Sprite, "the animated sprite three quarters of the way"),
+        (Pixel(-2f, BoneY).x, Pixel(0f, BoneY).y, SecondFrame, "the skeleton has left its first pose"),
+        (Pixel(2f, BoneY).x, Pixel(0f, BoneY).y, Bone, "the skeleton at the end of its animation"),
     ];
 
     /// <summary>Builds the scene, runs it to each shot and saves them: the first beside <paramref name="screenshot"/> as "-first.png".</summary>
@@ -67,7 +80,10 @@ public static class EffectsScene
             session.HelpVisible = false;
             session.PauseWhenUnfocused = false;
             var (burst, trail, video) = Build();
+            var (moving, skeleton) = BuildAnimated();
 
+            moving.speed = 0f;
+            moving.time = 0.25f;
             burst.Simulate(0.25f);
             trail.transform.position = new Vector3(1f, TrailY, 0f);
             session.Run(2);
@@ -77,6 +93,8 @@ public static class EffectsScene
 
             burst.Simulate(0.75f, restart: false);
             video.frame = 1;
+            moving.time = 0.75f;
+            skeleton.Update(1f);
             trail.transform.position = new Vector3(4f, TrailY, 0f);
             session.Run(6);
             if (!Save(session, screenshot)) return 1;
@@ -141,6 +159,40 @@ public static class EffectsScene
         return (burst, trail, screen);
     }
 
+    /// <summary>A sprite whose clip moves it from x −3 to +3 over a second (held by the caller), and a
+    /// skeleton of one bone showing a one-unit square, its animation moving it from x −2 to +2.</summary>
+    static (AnimationState moving, SkeletonAnimation skeleton) BuildAnimated()
+    {
+        var sprite = Engine.Sprite.Create(Solid("sprite", Sprite), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 2f)!;
+        var mover = new SceneObject("Mover");
+        mover.transform.position = new Vector3(-3f, SpriteY, 0f);
+        mover.AddComponent<SpriteRenderer>().sprite = sprite;
+        var clip = new AnimationClip { name = "move", wrapMode = WrapMode.ClampForever };
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, -3f, 1f, 3f));
+        clip.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Constant(0f, 1f, SpriteY));
+        var player = mover.AddComponent<Engine.Animation>();
+        player.AddClip(clip, "move");
+        player.Play("move");
+
+        var square = Engine.Sprite.Create(Solid("bone", Bone), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 2f)!;
+        square.name = "square";
+        var atlas = new SpriteAtlas("bones", [square]);
+        // 24 texels a unit: the square is 24 texels wide, the bone starts 48 texels left and moves 96.
+        const string json = """
+            { "bones": [ { "name": "root", "y": 36 }, { "name": "arm", "parent": "root", "x": -48 } ],
+              "slots": [ { "name": "arm", "bone": "arm", "attachment": "square" } ],
+              "skins": { "default": { "arm": { "square": { "width": 24, "height": 24 } } } },
+              "animations": { "slide": { "bones": { "arm": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 1, "x": 96, "y": 0 } ] } } } } }
+            """;
+        var rig = new SceneObject("Rig");
+        var skeleton = rig.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonDataAsset = new SkeletonDataAsset("slider", json, atlas, 1f / 24f);
+        skeleton.startingAnimation = "slide";
+        // Advanced by hand only, so the pose does not depend on the real frame times.
+        skeleton.freeze = true;
+        return (player["move"]!, skeleton);
+    }
+
     static Texture Solid(string name, Color32 colour)
     {
         var texture = new Texture(2, 2) { name = name };
@@ -173,7 +225,8 @@ public sealed class EffectsRun : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }
 
-/// <summary>Particles and trails move between frames in a real window, where the scene puts them.</summary>
+/// <summary>Particles, trails, a clip-animated sprite and a skeleton move between frames in a real
+/// window, where the scene puts them.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class EffectsWindowTests(EffectsRun effects) : IClassFixture<EffectsRun>
 {
