@@ -149,3 +149,13 @@ public sealed class XInputWindowFactAttribute : FactAttribute
         else if (!WindowTestEnvironment.InCi && InteractiveRun.XDoToolPath is null) Skip = "xdotool is not installed (apt-get install xdotool): the real-input window tests need it";
     }
 }
+
+/// <summary>The theory form of <see cref="XInputWindowFactAttribute"/>.</summary>
+public sealed class XInputWindowTheoryAttribute : TheoryAttribute
+{
+    public XInputWindowTheoryAttribute()
+    {
+        if (WindowTestEnvironment.SkipReason is { } reason) Skip = reason;
+        else if (!WindowTestEnvironment.InCi && InteractiveRun.XDoToolPath is null) Skip = "xdotool is not installed (apt-get install xdotool): the real-input window tests need it";
+    }
+}
