@@ -120,6 +120,13 @@ public sealed class BIManagerTests : IDisposable
         bi.SendEvent("""{"now":true}""", "ignored", () => done = true);
         Assert.True(posts.TryTake(out var post, Patience));
         Assert.Equal("""{"now":true}""", post.Body);
-        Assert.True(host.Driver.RunUntil(() => done, 2000, 0.01f));
+        // The request finishes in real time: frames go on until it has, or the patience runs out.
+        var deadline = DateTime.UtcNow + Patience;
+        while (!done && DateTime.UtcNow < deadline)
+        {
+            host.Driver.Step(0.01f);
+            Thread.Sleep(5);
+        }
+        Assert.True(done, "the callback did not run");
     }
 }
