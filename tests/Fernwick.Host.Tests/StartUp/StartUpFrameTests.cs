@@ -70,7 +70,14 @@ public sealed class StartUpFrameTests : IDisposable
 
         SceneObject? later = null;
         Panels.CreatePanel("apk/apkin", "TipPanel", p => later = p);
-        Assert.True(host.Driver.RunUntil(() => later is not null, 500));
+        // The bundle load finishes in real time: frames go on until the panel is there.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (later is null && DateTime.UtcNow < deadline)
+        {
+            host.Driver.Step();
+            Thread.Sleep(2);
+        }
+        Assert.NotNull(later);
         Assert.NotNull(later!.GetComponent<LuaBehaviour>());
 
         log.Clear();
