@@ -55,6 +55,7 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(LoadingFontData))]
 [assembly: LuaBind(typeof(APKInManager))]
 [assembly: LuaBind(typeof(Alert))]
+[assembly: LuaBind(typeof(StartUpPrompt))]
 [assembly: LuaBind(typeof(UpdateTipFailPanel))]
 [assembly: LuaBind(typeof(UpdateAppTipPanel))]
 [assembly: LuaBind(typeof(UpdateTipAdaptiveTextHeight))]

@@ -4,13 +4,10 @@ namespace Fernwick.Host;
 
 /// <summary>
 /// The application-update prompt: current and new version, and the update notes (or the panel's
-/// default content when the notes are empty). Left button: close and quit; right button: close and
-/// call back.
+/// default content when the notes are empty). Right button: update; left button: quit.
 /// </summary>
-public class UpdateAppTipPanel : Behaviour
+public class UpdateAppTipPanel : StartUpPrompt
 {
-    public Button? leftBtn;
-    public Button? rightBtn;
     public TextMeshLean? m_CurVersion;
     public TextMeshLean? m_NewVersion;
 
@@ -19,16 +16,6 @@ public class UpdateAppTipPanel : Behaviour
 
     /// <summary>The text that shows the update notes.</summary>
     public TextMeshProUGUI? content2;
-
-    public Action? rightBtnCallback;
-
-    protected override void Awake()
-    {
-        leftBtn?.onClick.AddListener(OnClickLeft);
-        rightBtn?.onClick.AddListener(OnClickRight);
-    }
-
-    public void SetRightClick(Action? callback) => rightBtnCallback = callback;
 
     /// <summary>Shows the notes, or the default content when they are empty.</summary>
     public void SetContent(string? notes)
@@ -44,21 +31,5 @@ public class UpdateAppTipPanel : Behaviour
     {
         m_CurVersion?.SetId("8", [curVer ?? ""]);
         m_NewVersion?.SetId("9", [newVer ?? ""]);
-    }
-
-    public void Show() => sceneObject.SetActive(true);
-
-    public void Close() => sceneObject.SetActive(false);
-
-    void OnClickLeft()
-    {
-        Close();
-        Application.Quit();
-    }
-
-    void OnClickRight()
-    {
-        Close();
-        rightBtnCallback?.Invoke();
     }
 }
