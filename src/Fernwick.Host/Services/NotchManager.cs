@@ -132,9 +132,12 @@ public class NotchManager : Manager
         var left = IsLandscapeLeft;
         notch = notchDir == NotchDir.Left
             ? (left ? data.notch_left : data.notch_right)
-            : -(left ? data.notch_right : data.notch_left);
+            : Negated(left ? data.notch_right : data.notch_left);
         return notch;
     }
+
+    // No inset stays 0 on the right edge too, never -0 (which scripts would print as "-0.0").
+    static float Negated(float inset) => inset == 0f ? 0f : -inset;
 
     /// <summary>Calls the listeners when an answer exists.</summary>
     public void CheckNotchEvent()

@@ -298,3 +298,83 @@ public sealed class NotchTests : IDisposable
         Assert.Equal(new Vector2(5, 0), element.anchoredPosition);
     }
 }
+
+/// <summary>The booted host's manager answered by the desktop bridge, with and without a simulated cut-out.</summary>
+public sealed class DesktopNotchTests : IDisposable
+{
+    readonly HostHarness host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    // the "--notch" word (null: none given), the screen width, then the left and right edges' insets
+    [InlineData(null, 2400, 0f, 0f)]
+    [InlineData("none", 2400, 0f, 0f)]
+    [InlineData("88", 1920, 88f, 0f)]
+    [InlineData("LEFT:88", 1920, 88f, 0f)]
+    [InlineData("right:40", 1920, 0f, -40f)]
+    [InlineData("left:0", 2400, 0f, 0f)]
+    [InlineData("estimate", 2400, 80f, 0f)]
+    [InlineData("estimate", 1920, 0f, 0f)]
+    public void TheBootedManagerGetsTheDesktopAnswerAFrameLater(string? option, int width, float left, float right)
+    {
+        host.World.ScreenState.SetSize(width, 1080);
+        if (option is not null) NotchSimulation.Apply(NotchSimulation.ToJson(option)!);
+        using var log = Log.Capture();
+        host.Boot();
+        var manager = NotchManager.Instance!;
+        Assert.Null(manager.notchData);
+
+        host.Driver.Step();
+
+        Assert.Equal(HostSettings.NotchJson ?? DeviceBridge.NoCutOutJson, manager.GetNotchJson());
+        Assert.Equal((left, right), (manager.GetNotch(NotchDir.Left), manager.GetNotch(NotchDir.Right)));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("left:")]
+    [InlineData("top:5")]
+    [InlineData("-5")]
+    [InlineData("+5")]
+    [InlineData("8.5")]
+    [InlineData("4097")]
+    [InlineData("left:88:1")]
+    public void MalformedSimulationsAreRefused(string option)
+    {
+        Assert.Null(NotchSimulation.ToJson(option));
+        Assert.Contains("--notch takes", NotchSimulation.Refusal(option));
+    }
+
+    [Fact]
+    public void ScriptsReachTheManagerAndTheHelper()
+    {
+        host.World.ScreenState.SetSize(2400, 1080);
+        NotchSimulation.Apply(NotchSimulation.ToJson("right:30")!);
+        host.Boot();
+        host.Driver.Step();
+
+        var results = host.VM.DoString("""
+            local manager = NotchManager.Instance
+            local heard = 0
+            local function listener() heard = heard + 1 end
+            manager:AddEventListener(listener)
+            manager:CheckNotchEvent()
+            manager:RemoveEventListener(listener)
+            manager:CheckNotchEvent()
+
+            local go = SceneObject("Badge", RectTransform)
+            go.transform.anchoredPosition = Vector2(-10, 4)
+            local helper = go:AddComponent(NotchHelper)
+            local seen = {}
+            helper:AddOnNotchChange(function(self, inset) seen[#seen + 1] = self.name .. inset end, { name = "badge" })
+            helper:SetNotchDir(NotchDir.Right)
+            return heard, manager:GetNotch(NotchDir.Right), manager.IsLandscapeLeft,
+                   go.transform.anchoredPosition.x, seen[1], helper:GetNotch(), NotchDir.Left
+            """, "notch.lua");
+
+        Assert.Equal(new object?[] { 1L, -30.0, true, -40.0, "badge-30.0", -30.0, 0L }, results);
+    }
+}
