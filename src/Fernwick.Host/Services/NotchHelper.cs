@@ -62,7 +62,9 @@ public class NotchHelper : Behaviour
     /// <summary>Sets the script function told of each change, and the table it is called with (may be nil).</summary>
     public void AddOnNotchChange(LuaFunction? func, LuaTable? arg)
     {
-        ClearOnNotchChange();
+        // The handles given before are released, unless they are the very ones given again.
+        if (!ReferenceEquals(callback, func) && callback is { IsAlive: true }) callback.Dispose();
+        if (!ReferenceEquals(this.arg, arg) && this.arg is { IsAlive: true }) this.arg.Dispose();
         callback = func;
         this.arg = arg;
     }
