@@ -24,7 +24,7 @@ public class CommandLineTests
     {
         var r = ScriptFolder.Fernwick(first, second);
         Assert.Equal(ExitCodes.Success, r.ExitCode);
-        Assert.StartsWith("usage: fernwick script [--no-managers] FILE [--data-dir DIR] [--frame-time SECONDS] [--max-frames N] [ARGS...]", r.Out);
+        Assert.StartsWith("usage: fernwick script [--no-managers] FILE [--data-dir DIR] [--notch CUTOUT] [--frame-time SECONDS] [--max-frames N] [ARGS...]", r.Out);
         Assert.Contains("--max-frames N", r.Out);
     }
 

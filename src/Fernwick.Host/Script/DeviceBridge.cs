@@ -31,7 +31,8 @@ public sealed class DeviceBridge
 
     /// <summary>Receives the cut-out answer (a JSON text) of <see cref="CheckNotch"/>, one frame after the
     /// request. When unset, the answer goes where a phone sends it: to the public method
-    /// "CheckNotchCallback(string)" of the components on the scene object "GameManager".
+    /// "CheckNotchCallback(string)" of the components on the scene object "GameManager"; when no
+    /// component there takes it, straight to the world's <see cref="NotchManager"/>.
     /// Per world (<see cref="HostContext.NotchCallback"/>).</summary>
     public static Action<string>? NotchCallback
     {
@@ -74,9 +75,9 @@ public sealed class DeviceBridge
     public void RequestDeviceId() { }
 
     /// <summary>
-    /// "CheckNotch": the answer (<see cref="HostSettings.NotchJson"/>, or <see cref="NoCutOutJson"/>)
-    /// reaches <see cref="NotchCallback"/> later, through the main-thread dispatcher of this thread's
-    /// world, as a phone's answer would.
+    /// "CheckNotch": the answer (<see cref="HostSettings.NotchJson"/>, which the command line's
+    /// "--notch" sets, or <see cref="NoCutOutJson"/>) reaches <see cref="NotchCallback"/> later,
+    /// through the main-thread dispatcher of this thread's world, as a phone's answer would.
     /// </summary>
     public void CheckNotch()
     {
@@ -91,7 +92,12 @@ public sealed class DeviceBridge
         {
             var callback = NotchCallback;
             if (callback is not null) callback(json);
-            else if (!SendToReceiverObject(json)) GameDebugger.LogWarning("DeviceBridge: the cut-out answer has no receiver.");
+            else if (!SendToReceiverObject(json))
+            {
+                // A scene without the boot manager's receiver (a tool's) still gets its cut-out.
+                if (NotchManager.Instance is { } manager) manager.SetNotchDataJson(json);
+                else GameDebugger.LogWarning("DeviceBridge: the cut-out answer has no receiver.");
+            }
         });
     }
 

@@ -43,6 +43,11 @@ using Fernwick.Scripting.Interop;
 [assembly: LuaBind(typeof(ModuleGameConfig))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(NotchManager))]
+// Display cut-out detection: the answer, the edges and the helper on UI elements. The simulated
+// cut-out is the command line's.
+[assembly: LuaBind(typeof(NotchData))]
+[assembly: LuaBind(typeof(NotchDir))]
+[assembly: LuaBind(typeof(NotchHelper))]
 [assembly: LuaBind(typeof(BaseMultLangue))]
 [assembly: LuaBind(typeof(TextMeshLean))]
 [assembly: LuaBind(typeof(TextMeshProLean))]

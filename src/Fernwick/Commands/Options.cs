@@ -66,6 +66,10 @@ public static class Options
         return null;
     }
 
+    /// <summary>The simulated display cut-out; its value is the answer text the desktop bridge gives.</summary>
+    public static Option<string> Notch() =>
+        Single<string>(Host.NotchSimulation.OptionName, "CUTOUT", Host.NotchSimulation.ToJson, Host.NotchSimulation.Refusal);
+
     /// <summary>A file to write whose folder must exist (no folders are made for a mistyped path).</summary>
     public static Option<string> OutputFile(string name, string helpName) =>
         Single<string>(name, helpName, text => OutputFileProblem(name, text) is null ? text : null, text => OutputFileProblem(name, text)!);

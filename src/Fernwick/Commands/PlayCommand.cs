@@ -24,13 +24,14 @@ public sealed class PlayCommand : CliCommand
         text => $"--frames takes a whole number of frames, 1 or more, not '{text}'.");
     readonly Option<string> screenshot = Options.OutputFile("--screenshot", "FILE");
     readonly Option<string> dataDir = Options.DataDir();
+    readonly Option<string> notch = Options.Notch();
 
     public override string Name => CommandName;
 
     public override string? ScriptFileGivenBy => "--script";
 
     public override string Arguments =>
-        "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR]";
+        "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR] [--notch CUTOUT]";
 
     public override string Summary => "open the game window and run the game host in it";
 
@@ -55,6 +56,10 @@ public sealed class PlayCommand : CliCommand
           --screenshot FILE   when the run ends, save its last frame as a PNG image (the
                               folder must exist)
           --data-dir DIR      the data folder (default: the per-user one)
+          --notch CUTOUT      simulate a display cut-out: none (the default), PIXELS or
+                              left:PIXELS (on the left edge in landscape-left),
+                              right:PIXELS, or estimate (the device reports none and the
+                              host estimates one from the window size)
 
         controls:
           left button         touch (finger 0) and mouse pointer
@@ -73,7 +78,7 @@ public sealed class PlayCommand : CliCommand
         """;
 
     protected override Command CreateSymbol() =>
-        new(CommandName) { scriptArguments, scene, demo, script, noManagers, size, frames, screenshot, dataDir };
+        new(CommandName) { scriptArguments, scene, demo, script, noManagers, size, frames, screenshot, dataDir, notch };
 
     public static (int, int)? ParseSize(string text)
     {
@@ -114,6 +119,7 @@ public sealed class PlayCommand : CliCommand
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
             DataDir = result.GetValue(dataDir),
+            NotchJson = result.GetValue(notch),
         };
     }
 

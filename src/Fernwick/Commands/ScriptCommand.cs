@@ -5,7 +5,7 @@ using Fernwick.Running;
 
 namespace Fernwick.Commands;
 
-/// <summary><c>fernwick script [--no-managers] FILE [--data-dir DIR] [--frame-time SECONDS] [--max-frames N] [ARGS...]</c>.</summary>
+/// <summary><c>fernwick script [--no-managers] FILE [--data-dir DIR] [--notch CUTOUT] [--frame-time SECONDS] [--max-frames N] [ARGS...]</c>.</summary>
 public sealed class ScriptCommand : CliCommand
 {
     public const string CommandName = "script";
@@ -14,6 +14,7 @@ public sealed class ScriptCommand : CliCommand
     readonly Argument<string[]> scriptArguments = Options.ScriptArguments();
     readonly Option<bool> noManagers = Options.Flag(Host.HostScriptSetup.NoManagersOption);
     readonly Option<string> dataDir = Options.DataDir();
+    readonly Option<string> notch = Options.Notch();
     readonly Option<float?> frameTime = Options.Single<float?>("--frame-time", "SECONDS", ParseFrameTime,
         text => $"--frame-time takes a number of seconds above 0, not '{text}'.");
     readonly Option<int?> maxFrames = Options.WholeNumber("--max-frames", "N", 0, int.MaxValue,
@@ -23,7 +24,7 @@ public sealed class ScriptCommand : CliCommand
 
     public override string? ScriptFileGivenBy => "";
 
-    public override string Arguments => "[--no-managers] FILE [--data-dir DIR] [--frame-time SECONDS] [--max-frames N] [ARGS...]";
+    public override string Arguments => "[--no-managers] FILE [--data-dir DIR] [--notch CUTOUT] [--frame-time SECONDS] [--max-frames N] [ARGS...]";
 
     public override string Summary => "run a Lua script headless in the booted host, with frames, routines and frame events";
 
@@ -41,6 +42,8 @@ public sealed class ScriptCommand : CliCommand
         options (before the script's own arguments; '--' ends them):
           --no-managers          a bare VM: the host's classes without the managers
           --data-dir DIR         the data folder (default: the per-user one)
+          --notch CUTOUT         simulate a display cut-out: none (the default), PIXELS or
+                                 left:PIXELS, right:PIXELS, or estimate (see 'fernwick help play')
           --frame-time SECONDS   seconds per frame, above 0 (default: 1/45)
           --max-frames N         frames to run at most after the main chunk (default: {ScriptRunOptions.DefaultMaxFrames})
 
@@ -53,7 +56,7 @@ public sealed class ScriptCommand : CliCommand
 
         """;
 
-    protected override Command CreateSymbol() => new(CommandName) { file, scriptArguments, noManagers, dataDir, frameTime, maxFrames };
+    protected override Command CreateSymbol() => new(CommandName) { file, scriptArguments, noManagers, dataDir, notch, frameTime, maxFrames };
 
     static float? ParseFrameTime(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
@@ -69,6 +72,7 @@ public sealed class ScriptCommand : CliCommand
         Arguments = result.GetValue(scriptArguments) ?? [],
         Managers = !result.GetValue(noManagers),
         DataDir = result.GetValue(dataDir),
+        NotchJson = result.GetValue(notch),
         FrameTime = result.GetValue(frameTime) ?? ScriptRunOptions.DefaultFrameTime,
         MaxFrames = result.GetValue(maxFrames) ?? ScriptRunOptions.DefaultMaxFrames,
     };

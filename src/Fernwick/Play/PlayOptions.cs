@@ -32,12 +32,15 @@ public sealed record PlayOptions
     /// <summary>The data folder; null keeps the per-user default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The display cut-out answer the desktop gives (JSON text); null keeps the settings'.</summary>
+    public string? NotchJson { get; init; }
+
     // Records compare lists by reference; options compare by their words.
     public bool Equals(PlayOptions? other) =>
         other is not null && ScenePath == other.ScenePath && Demo == other.Demo && ScriptPath == other.ScriptPath
         && ScriptArguments.SequenceEqual(other.ScriptArguments) && NoManagers == other.NoManagers
         && Width == other.Width && Height == other.Height && Frames == other.Frames
-        && ScreenshotPath == other.ScreenshotPath && DataDir == other.DataDir;
+        && ScreenshotPath == other.ScreenshotPath && DataDir == other.DataDir && NotchJson == other.NotchJson;
 
     public override int GetHashCode() => HashCode.Combine(ScenePath, ScriptPath, Width, Height, Frames, ScreenshotPath, DataDir);
 }

@@ -42,6 +42,7 @@ public static class PlayRunner
                     ScriptPath = options.ScriptPath,
                     Arguments = options.ScriptArguments,
                     DataDir = options.DataDir,
+                    NotchJson = options.NotchJson,
                     Managers = !options.NoManagers,
                     MaxFrames = options.Frames,
                     MaxFramesIsTheEnd = true,

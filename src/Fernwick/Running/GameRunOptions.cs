@@ -12,6 +12,9 @@ public sealed record GameRunOptions
     /// <summary>The data folder (the engine's persistent data path); null keeps the per-user default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The display cut-out answer the desktop gives (JSON text); null keeps the settings'.</summary>
+    public string? NotchJson { get; init; }
+
     /// <summary>Whether the host's managers run on the start-up scene (false: the host's classes only; scripts only).</summary>
     public bool Managers { get; init; } = true;
 

@@ -98,6 +98,7 @@ public sealed class GameRunner
             }
             world.AppState.persistentDataPath = dataDir;
         }
+        if (options.NotchJson is { } notch) NotchSimulation.Apply(notch);
         BuiltInContent.Attach(world);
 
         var vm = new LuaVM();

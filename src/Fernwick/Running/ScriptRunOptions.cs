@@ -12,6 +12,9 @@ public sealed record ScriptRunOptions
     /// <summary>The data folder (the engine's persistent data path); null keeps the per-user default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The display cut-out answer the desktop gives (JSON text); null keeps the settings'.</summary>
+    public string? NotchJson { get; init; }
+
     /// <summary>Seconds per frame, of game time and of the faked real time alike.</summary>
     public float FrameTime { get; init; } = DefaultFrameTime;
 
@@ -30,6 +33,7 @@ public sealed record ScriptRunOptions
         ScriptPath = ScriptPath,
         Arguments = Arguments,
         DataDir = DataDir,
+        NotchJson = NotchJson,
         Managers = Managers,
         MaxFrames = MaxFrames,
     };
