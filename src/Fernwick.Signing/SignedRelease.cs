@@ -21,23 +21,15 @@ public static class SignedRelease
         var problems = new List<string>();
         var configBytes = ReadManifest(Path.Combine(versionRoot, ModuleConfig.FileName), problems);
         if (configBytes is null) return problems;
-        var configCheck = ContentSignature.Verify(configBytes, ReadSignature(versionRoot, ModuleConfig.FileName), trusted, ModuleConfig.FileName);
-        if (!configCheck.IsValid) return [.. problems, configCheck.Problem!];
-
-        ModuleConfig config;
-        try { config = ModuleConfig.Parse(System.Text.Encoding.UTF8.GetString(configBytes)); }
-        catch (InvalidDataException e) { return [e.Message]; }
-        if (ContentVersionRule.Check(null, config) is { } badVersion) return [badVersion];
+        var config = SignedManifests.CheckModuleConfig(configBytes, ReadSignature(versionRoot, ModuleConfig.FileName), trusted, null, out var configProblem);
+        if (config is null) return [configProblem!];
 
         var contentRoot = Path.Combine(versionRoot, config.resVersion);
         var listBytes = ReadManifest(Path.Combine(contentRoot, ModuleMD5File.FileName), problems);
         if (listBytes is null) return problems;
-        var listCheck = ContentSignature.Verify(listBytes, ReadSignature(contentRoot, ModuleMD5File.FileName), trusted, ModuleMD5File.FileName);
-        if (!listCheck.IsValid) return [.. problems, listCheck.Problem!];
+        var list = SignedManifests.CheckFileList(listBytes, ReadSignature(contentRoot, ModuleMD5File.FileName), trusted, out var listProblem);
+        if (list is null) return [listProblem!];
 
-        ModuleMD5File list;
-        try { list = ModuleMD5File.Parse(System.Text.Encoding.UTF8.GetString(listBytes)); }
-        catch (InvalidDataException e) { return [e.Message]; }
         foreach (var (path, entry) in list.moduleDatas)
         {
             if (ContentPath.Problem(path) is { } badPath)
