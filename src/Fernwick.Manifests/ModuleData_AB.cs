@@ -23,6 +23,13 @@ public sealed class ModuleData_AB
     /// <summary>MD5 of the file's bytes, 32 lower-case hexadecimal digits.</summary>
     public string md5 = "";
 
+    /// <summary>
+    /// SHA-256 of the file's bytes, 64 lower-case hexadecimal digits, in signed releases; null when
+    /// the list gives none. Written only when set, so lists without it keep their bytes, and
+    /// readers that do not know the member skip it.
+    /// </summary>
+    public string? sha256;
+
     internal static ModuleData_AB Read(JsonElement obj, string source, string where)
     {
         if (obj.ValueKind != JsonValueKind.Object) throw ManifestJson.Fail(source, $"{where} must be an object");
@@ -37,6 +44,7 @@ public sealed class ModuleData_AB
                 case nameof(dependency): data.dependency = ManifestJson.StringList(m.Value, source, $"{where}.{m.Name}") ?? new(); break;
                 case nameof(spriteNames): data.spriteNames = ManifestJson.StringList(m.Value, source, $"{where}.{m.Name}") ?? new(); break;
                 case nameof(md5): data.md5 = ManifestJson.String(m, source, where); break;
+                case nameof(sha256): data.sha256 = ManifestJson.String(m, source, where); break;
             }
         }
         return data;
@@ -51,6 +59,7 @@ public sealed class ModuleData_AB
         ManifestJson.WriteStringList(w, nameof(dependency), dependency ?? []);
         ManifestJson.WriteStringList(w, nameof(spriteNames), spriteNames ?? []);
         w.WriteString(nameof(md5), md5 ?? "");
+        if (!string.IsNullOrEmpty(sha256)) w.WriteString(nameof(sha256), sha256);
         w.WriteEndObject();
     }
 }

@@ -16,11 +16,12 @@ public class LayerRuleTests
         ["Fernwick.Scripting.Generator"] = ([], ["Microsoft.CodeAnalysis.CSharp", "Microsoft.CodeAnalysis.Analyzers"]),
         ["Fernwick.Scripting"] = (["Fernwick.Engine", "Fernwick.Scripting.Generator"], ["KeraLua"]),
         ["Fernwick.Manifests"] = ([], []),
-        ["Fernwick.Host"] = (["Fernwick.Engine", "Fernwick.Scripting", "Fernwick.Scripting.Generator", "Fernwick.Manifests"], ["NSec.Cryptography"]),
+        ["Fernwick.Signing"] = (["Fernwick.Manifests"], ["NSec.Cryptography"]),
+        ["Fernwick.Host"] = (["Fernwick.Engine", "Fernwick.Scripting", "Fernwick.Scripting.Generator", "Fernwick.Manifests", "Fernwick.Signing"], ["NSec.Cryptography"]),
         ["Fernwick.Desktop"] = (["Fernwick.Engine"], ["Raylib-cs"]),
-        ["Fernwick.Content"] = (["Fernwick.Engine", "Fernwick.Scripting", "Fernwick.Manifests"], ["StbImageSharp", "NSec.Cryptography"]),
+        ["Fernwick.Content"] = (["Fernwick.Engine", "Fernwick.Scripting", "Fernwick.Manifests", "Fernwick.Signing"], ["StbImageSharp", "NSec.Cryptography"]),
         ["Fernwick"] = (
-            ["Fernwick.Engine", "Fernwick.Scripting", "Fernwick.Scripting.Generator", "Fernwick.Manifests", "Fernwick.Host", "Fernwick.Desktop", "Fernwick.Content"],
+            ["Fernwick.Engine", "Fernwick.Scripting", "Fernwick.Scripting.Generator", "Fernwick.Manifests", "Fernwick.Signing", "Fernwick.Host", "Fernwick.Desktop", "Fernwick.Content"],
             ["System.CommandLine"]),
     };
 

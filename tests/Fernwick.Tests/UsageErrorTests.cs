@@ -27,7 +27,12 @@ public sealed class UsageErrorTests : IDisposable
         { "play", "--screenshot {DIR}/missing/shot.png", "--screenshot: the folder {DIR}/missing does not exist." },
         { "play", "--screenshot {DIR}", "--screenshot names a folder, not a file: {DIR}" },
         { "play", "--bogus", "unknown option '--bogus'." },
-        { "content", "", "no content command given (build or serve)." },
+        { "content", "", "no content command given (build, serve, keygen or verify)." },
+        { "content keygen", "", "--out DIR is required." },
+        { "content keygen", "--out {FILE}", "--out must be a folder, and {FILE} is a file." },
+        { "content verify", "{DIR}", "--key PUBFILE is required." },
+        { "content verify", "--key {FILE}", "no DIR given." },
+        { "content build", "{DIR} --out {DIR}/out --res-version 1.0.3 --sign", "option --sign needs a value." },
         { "content", "publish", "unexpected argument 'publish'." },
         { "content build", "", "no SOURCE folder given." },
         { "content build", "{DIR} --res-version 1.0.3", "--out DIR is required." },
@@ -67,6 +72,8 @@ public sealed class UsageErrorTests : IDisposable
     [InlineData("content", "usage: fernwick content build SOURCE")]
     [InlineData("content build", "usage: fernwick content build SOURCE")]
     [InlineData("content serve", "usage: fernwick content serve DIR")]
+    [InlineData("content keygen", "usage: fernwick content keygen --out DIR")]
+    [InlineData("content verify", "usage: fernwick content verify DIR --key PUBFILE")]
     [InlineData("help", "usage: fernwick help [COMMAND]")]
     public void Each_command_shows_its_help_on_help(string command, string usage)
     {

@@ -28,6 +28,10 @@ public sealed class ContentBuildOptions
     /// <summary>Content-server base URLs for the module configuration; replaces those of content.json.</summary>
     public IReadOnlyList<string>? ResUrls { get; init; }
 
+    /// <summary>A private key file: the build signs "ModuleConfig.txt" and "file.json" with it and
+    /// gives every file of the list its SHA-256. Null builds an unsigned release.</summary>
+    public string? SigningKeyPath { get; init; }
+
     /// <summary>Called after each bundle is built with (bundles done, bundles in all, bundle name).</summary>
     public Action<int, int, string>? Progress { get; init; }
 }
@@ -41,6 +45,7 @@ public sealed class ContentBuildOptions
 /// <param name="StreamingAssetsPath">The built-in content folder.</param>
 /// <param name="ServerPath">The content-server tree.</param>
 /// <param name="ContentRootPath">The folder of "file.json" and the content files inside the server tree.</param>
+/// <param name="SigningKeyId">The id of the key that signed the release; null when unsigned.</param>
 public sealed record ContentBuildResult(
     int Bundles, int SourceFiles, int FilesWritten, long BytesWritten, TimeSpan Elapsed,
-    string StreamingAssetsPath, string ServerPath, string ContentRootPath);
+    string StreamingAssetsPath, string ServerPath, string ContentRootPath, string? SigningKeyId = null);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Fernwick.Engine;
 using Fernwick.Manifests;
+using Fernwick.Signing;
 
 namespace Fernwick.Content;
 
@@ -29,6 +30,8 @@ public static class ContentBuilder
         if (tree.Bundles.Count == 0)
             throw new ContentBuildException(tree.RootDisplay, "holds no bundle folders (<module>/<bundle>/)");
         var config = ModuleConfigFor(tree, options);
+        // Read the key before any work, so a wrong key path fails at once.
+        using var signingKey = options.SigningKeyPath is { } keyPath ? LoadSigningKey(keyPath) : null;
 
         var plans = new List<BundlePlan>();
         using (var lua = new LuaCompiler())
@@ -54,6 +57,7 @@ public static class ContentBuilder
                 dependency = [.. plan.Dependencies],
                 spriteNames = [.. plan.SpriteAtlases.Select(a => a.tag).Order(StringComparer.Ordinal)],
                 md5 = Convert.ToHexStringLower(MD5.HashData(bytes)),
+                sha256 = signingKey is null ? null : ContentFileHash.Sha256Of(bytes),
             };
             fileList.size += bytes.LongLength;
         }
@@ -65,8 +69,17 @@ public static class ContentBuilder
 
         var server = ServerFolder + "/";
         var contentRoot = ServerLayout.ContentRoot(options.Platform, options.AppVersion, options.ResVersion);
-        files.Add((server + ServerLayout.ModuleConfigPath(options.Platform, options.AppVersion), config.ToJsonBytes()));
-        files.Add((server + contentRoot + ModuleMD5File.FileName, fileList.ToJsonBytes()));
+        var configPath = server + ServerLayout.ModuleConfigPath(options.Platform, options.AppVersion);
+        var configBytes = config.ToJsonBytes();
+        var listPath = server + contentRoot + ModuleMD5File.FileName;
+        var listBytes = fileList.ToJsonBytes();
+        files.Add((configPath, configBytes));
+        files.Add((listPath, listBytes));
+        if (signingKey is not null)
+        {
+            files.Add((SignatureFile.NameFor(configPath), ContentSignature.Sign(configBytes, signingKey)));
+            files.Add((SignatureFile.NameFor(listPath), ContentSignature.Sign(listBytes, signingKey)));
+        }
         foreach (var (plan, bytes) in built) files.Add((server + contentRoot + plan.Name, bytes));
         if (tree.UpdateLog is { } notes)
             files.Add((server + ServerLayout.UpdateLogPath(options.Platform, options.AppVersion, config.appVersion), notes));
@@ -77,7 +90,15 @@ public static class ContentBuilder
                 + (tree.Settings is null ? 0 : 1) + (tree.UpdateLog is null ? 0 : 1),
             files.Count, files.Sum(f => (long)f.bytes.Length), clock.Elapsed,
             Path.Combine(output, StreamingAssetsFolder), Path.Combine(output, ServerFolder),
-            Path.Combine(output, ServerFolder, contentRoot.TrimEnd('/')));
+            Path.Combine(output, ServerFolder, contentRoot.TrimEnd('/')), signingKey?.KeyId);
+    }
+
+    static ContentSigningKey LoadSigningKey(string path)
+    {
+        try { return ContentSigningKey.Load(path); }
+        catch (FormatException e) { throw new ContentBuildException("--sign", e.Message, e); }
+        catch (IOException e) { throw new ContentBuildException("--sign", $"cannot read the key file: {e.Message}", e); }
+        catch (UnauthorizedAccessException e) { throw new ContentBuildException("--sign", $"cannot read the key file: {e.Message}", e); }
     }
 
     static void CheckVersion(string version, string what)

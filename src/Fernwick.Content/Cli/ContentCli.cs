@@ -25,7 +25,7 @@ public static class ContentCli
             {
                 SourcePath = options.SourcePath, OutputPath = options.OutputPath, ResVersion = options.ResVersion,
                 AppVersion = options.AppVersion, Platform = options.Platform, ByteCode = options.ByteCode,
-                ResUrls = options.ResUrls, Progress = options.Progress + progress.Report,
+                ResUrls = options.ResUrls, SigningKeyPath = options.SigningKeyPath, Progress = options.Progress + progress.Report,
             });
             progress.Finish();
             output.WriteLine(
@@ -34,6 +34,8 @@ public static class ContentCli
             output.WriteLine($"  built-in content: {result.StreamingAssetsPath}");
             output.WriteLine($"  server tree:      {result.ServerPath}");
             output.WriteLine($"  file list:        {Path.Combine(result.ContentRootPath, Fernwick.Manifests.ModuleMD5File.FileName)}");
+            if (result.SigningKeyId is { } keyId)
+                output.WriteLine($"  signed with key:  {keyId}");
             return Success;
         }
         catch (ContentBuildException e)

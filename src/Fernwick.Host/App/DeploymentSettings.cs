@@ -16,7 +16,8 @@ namespace Fernwick.Host;
 /// {
 ///   "webUrl": ["https://updates.example.org/fernwick/wclienttaptap/"],  // or one string
 ///   "dataDir": "/srv/fernwick-data",    // relative paths start at the file's folder
-///   "notch": { "hasNotch": false, "notch_left": 0, "notchType": "AndroidP" }
+///   "notch": { "hasNotch": false, "notch_left": 0, "notchType": "AndroidP" },
+///   "contentKeys": ["ed25519 3f9c0d2a7be14c65 MCowBQYDK2VwAyEA..."]   // or one string
 /// }
 /// </code>
 /// Other keys are kept as they are for the parts of the host that read them (<see cref="TryGetValue"/>).
@@ -31,6 +32,7 @@ public sealed class DeploymentSettings
     IReadOnlyList<string> webUrl = Array.Empty<string>();
     string? dataDir;
     string? notchJson;
+    Fernwick.Signing.TrustedKeys? contentKeys;
     Dictionary<string, JsonElement> extra = new(StringComparer.Ordinal);
 
     /// <summary>The settings file beside the executable.</summary>
@@ -80,6 +82,48 @@ public sealed class DeploymentSettings
         }
     }
 
+    /// <summary>
+    /// The publisher keys whose signatures the update accepts on "ModuleConfig.txt" and
+    /// "file.json": the settings file's "contentKeys" (a key line or a list; two during a key
+    /// rotation). When nothing names any, the development public key the build leaves beside the
+    /// executable (<see cref="DevelopmentKeyPath"/>) when it is there, else none, so a release
+    /// that ships its own settings trusts only the keys they name.
+    /// </summary>
+    public Fernwick.Signing.TrustedKeys ContentKeys
+    {
+        get
+        {
+            EnsureLoaded();
+            lock (gate) if (contentKeys is not null) return contentKeys;
+            return DevelopmentKey();
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (gate) { loaded = true; contentKeys = value; }
+        }
+    }
+
+    /// <summary>Where the build leaves the development public key.</summary>
+    public static string DevelopmentKeyPath =>
+        Path.Combine(AppContext.BaseDirectory, "signing", Fernwick.Signing.ContentSigningKey.PublicKeyFileName);
+
+    static Fernwick.Signing.TrustedKeys DevelopmentKey()
+    {
+        var path = DevelopmentKeyPath;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > Fernwick.Signing.ContentPublicKey.MaxTextLength) return Fernwick.Signing.TrustedKeys.None;
+            return new Fernwick.Signing.TrustedKeys([Fernwick.Signing.ContentPublicKey.Parse(File.ReadAllText(path))]);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            GameDebugger.LogError($"The development public key {path} is not used: {e.Message}");
+            return Fernwick.Signing.TrustedKeys.None;
+        }
+    }
+
     /// <summary>A setting of the file that this class does not interpret itself.</summary>
     public bool TryGetValue(string key, out JsonElement value)
     {
@@ -108,6 +152,7 @@ public sealed class DeploymentSettings
             if (parsed.WebUrl is not null) webUrl = parsed.WebUrl;
             if (parsed.DataDir is not null) dataDir = parsed.DataDir;
             if (parsed.Notch is not null) notchJson = parsed.Notch;
+            if (parsed.ContentKeys is not null) contentKeys = parsed.ContentKeys;
             extra = parsed.Extra;
         }
     }
@@ -171,6 +216,7 @@ public sealed class DeploymentSettings
             webUrl = Array.Empty<string>();
             dataDir = null;
             notchJson = null;
+            contentKeys = null;
             extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         }
     }

@@ -11,8 +11,13 @@ internal static class SettingsFile
     const string WebUrlKey = "webUrl";
     const string DataDirKey = "dataDir";
     const string NotchKey = "notch";
+    internal const string ContentKeysKey = "contentKeys";
 
-    internal sealed record ParsedSettings(IReadOnlyList<string>? WebUrl, string? DataDir, string? Notch, Dictionary<string, JsonElement> Extra);
+    internal sealed record ParsedSettings(IReadOnlyList<string>? WebUrl, string? DataDir, string? Notch, Dictionary<string, JsonElement> Extra)
+    {
+        /// <summary>The publisher keys the file trusts; null when it names none.</summary>
+        public Fernwick.Signing.TrustedKeys? ContentKeys { get; init; }
+    }
 
     internal static ParsedSettings Parse(string text, string path)
     {
@@ -38,6 +43,7 @@ internal static class SettingsFile
 
             IReadOnlyList<string>? urls = null;
             string? dataDir = null, notch = null;
+            Fernwick.Signing.TrustedKeys? contentKeys = null;
             var extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             try
             {
@@ -54,6 +60,9 @@ internal static class SettingsFile
                         case NotchKey:
                             notch = ReadNotch(property.Value);
                             break;
+                        case ContentKeysKey:
+                            contentKeys = ReadContentKeys(property.Value);
+                            break;
                         default:
                             extra[property.Name] = property.Value.Clone();
                             break;
@@ -64,7 +73,7 @@ internal static class SettingsFile
             {
                 throw new InvalidDataException($"The settings file {path}: {e.Message}", e);
             }
-            return new ParsedSettings(urls, dataDir, notch, extra);
+            return new ParsedSettings(urls, dataDir, notch, extra) { ContentKeys = contentKeys };
         }
     }
 
@@ -81,6 +90,25 @@ internal static class SettingsFile
             urls.Add(item.GetString()!);
         }
         return urls;
+    }
+
+    /// <summary>One key line ("ed25519 &lt;key id&gt; &lt;base64 key&gt;") or a list of them; an empty list trusts nothing.</summary>
+    static Fernwick.Signing.TrustedKeys ReadContentKeys(JsonElement value)
+    {
+        var lines = new List<string>();
+        if (value.ValueKind == JsonValueKind.String) lines.Add(value.GetString()!);
+        else if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in value.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String)
+                    throw new ArgumentException($"\"{ContentKeysKey}\" must list public keys as strings.");
+                lines.Add(item.GetString()!);
+            }
+        }
+        else throw new ArgumentException($"\"{ContentKeysKey}\" must be a public key or a list of them.");
+        try { return Fernwick.Signing.TrustedKeys.Parse(lines); }
+        catch (FormatException e) { throw new ArgumentException($"\"{ContentKeysKey}\": {e.Message}", e); }
     }
 
     static string ReadDataDir(JsonElement value, string settingsPath)

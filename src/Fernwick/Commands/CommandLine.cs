@@ -149,13 +149,17 @@ public static class CommandLine
         return Find(path) ?? throw new InvalidOperationException("A parsed command is not one of fernwick's.");
     }
 
+    /// <summary>"a", "a or b", "a, b or c".</summary>
+    static string Alternatives(string[] names) =>
+        names.Length <= 2 ? string.Join(" or ", names) : string.Join(", ", names[..^1]) + " or " + names[^1];
+
     /// <summary>The parser's error in this tool's words where it has them.</summary>
     static string Describe(ParseError error) => error.SymbolResult switch
     {
         OptionResult { IdentifierTokenCount: > 1 } o when o.Option.Arity.MaximumNumberOfValues == 1 => $"option {o.Option.Name} is given twice.",
         OptionResult { Tokens.Count: 0, Option.Arity.MinimumNumberOfValues: > 0 } o => $"option {o.Option.Name} needs a value.",
         CommandResult { Command.Subcommands.Count: > 0 } c =>
-            $"no {c.Command.Name} command given ({string.Join(" or ", c.Command.Subcommands.Select(s => s.Name))}).",
+            $"no {c.Command.Name} command given ({Alternatives(c.Command.Subcommands.Select(s => s.Name).ToArray())}).",
         ArgumentResult { Tokens.Count: 0 } a => $"no {a.Argument.Description ?? a.Argument.Name} given.",
         _ when error.Message.StartsWith(UnrecognizedPrefix, StringComparison.Ordinal) =>
             UnexpectedWord(error.Message[UnrecognizedPrefix.Length..].TrimEnd('.', '\'')),

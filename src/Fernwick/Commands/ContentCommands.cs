@@ -6,18 +6,18 @@ using Fernwick.Manifests;
 
 namespace Fernwick.Commands;
 
-/// <summary><c>fernwick content build|serve ...</c>: the content toolchain (a group: it runs nothing itself).</summary>
+/// <summary><c>fernwick content build|serve|keygen|verify ...</c>: the content toolchain (a group: it runs nothing itself).</summary>
 public sealed class ContentCommand : CliCommand
 {
     public const string CommandName = "content";
 
     public override string Name => CommandName;
 
-    public override string Arguments => "build|serve ...";
+    public override string Arguments => "build|serve|keygen|verify ...";
 
-    public override string Summary => "build content bundles and manifests from a source tree, or serve a content-server tree";
+    public override string Summary => "build content bundles and manifests from a source tree, serve a content-server tree, make or check release signatures";
 
-    public override IReadOnlyList<CliCommand> Subcommands { get; } = [new ContentBuildCommand(), new ContentServeCommand()];
+    public override IReadOnlyList<CliCommand> Subcommands { get; } = [new ContentBuildCommand(), new ContentServeCommand(), new ContentKeygenCommand(), new ContentVerifyCommand()];
 
     public override IEnumerable<string> UsageLines => Subcommands.SelectMany(c => c.UsageLines);
 
@@ -30,7 +30,7 @@ public sealed class ContentCommand : CliCommand
         return command;
     }
 
-    // The parser refuses "content" without build or serve, so this never runs.
+    // The parser refuses "content" without a subcommand, so this never runs.
     public override int Run(ParseResult result, CommandIO io) => ExitCodes.Usage;
 
     /// <summary>
@@ -75,11 +75,12 @@ public sealed class ContentBuildCommand : CliCommand
         text => $"--platform takes android, ios, pc or none, not '{text}'.");
     readonly Option<bool> byteCode = Options.Flag("--bytecode");
     readonly Option<string[]> resUrls = new("--res-url") { HelpName = "URL", Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+    readonly Option<string> signingKey = Options.Path("--sign", "KEYFILE", "a private key file");
 
     public override string Name => "content build";
 
     public override string Arguments =>
-        "SOURCE --out DIR --res-version X.Y.Z [--app-version X.Y.Z] [--platform android|ios|pc|none] [--bytecode] [--res-url URL]...";
+        "SOURCE --out DIR --res-version X.Y.Z [--app-version X.Y.Z] [--platform android|ios|pc|none] [--bytecode] [--res-url URL]... [--sign KEYFILE]";
 
     public override string Summary => "build content bundles and manifests from a content source tree";
 
@@ -95,10 +96,12 @@ public sealed class ContentBuildCommand : CliCommand
           --bytecode            ship scripts as Lua 5.4 byte code
           --res-url URL         a content-server base URL for ModuleConfig.txt, ending in '/'
                                 (repeatable; default: content.json's resUrl, else {ContentBuildOptions.DefaultResUrl})
+          --sign KEYFILE        sign ModuleConfig.txt and file.json with this private key (see docs/signing.md),
+                                writing ModuleConfig.txt.sig and file.json.sig, and give each file its SHA-256
 
         """;
 
-    protected override Command CreateSymbol() => new("build") { source, output, resVersion, appVersion, platform, byteCode, resUrls };
+    protected override Command CreateSymbol() => new("build") { source, output, resVersion, appVersion, platform, byteCode, resUrls, signingKey };
 
     public override string? Check(ParseResult result) =>
         result.GetValue(output) is null ? "--out DIR is required."
@@ -116,6 +119,7 @@ public sealed class ContentBuildCommand : CliCommand
             Platform = result.GetValue(platform) ?? ContentPlatform.None,
             ByteCode = result.GetValue(byteCode),
             ResUrls = result.GetValue(resUrls) ?? [],
+            SigningKeyPath = result.GetValue(signingKey),
         };
         // Progress lines only when a person watches: the real console, not redirected.
         var interactive = io.LogsReachConsole && !Console.IsOutputRedirected;
@@ -149,4 +153,59 @@ public sealed class ContentServeCommand : CliCommand
     public override int Run(ParseResult result, CommandIO io) =>
         ContentCommand.Quietly(io, stop => ContentCli.Serve(result.GetValue(folder)!, result.GetValue(host) ?? "127.0.0.1",
             result.GetValue(port) ?? ContentBuildOptions.DefaultServerPort, io.Out, io.Error, stop));
+}
+
+/// <summary><c>fernwick content keygen --out DIR</c>: a new release-signing key pair.</summary>
+public sealed class ContentKeygenCommand : CliCommand
+{
+    readonly Option<string> output = Options.Single<string>("--out", "DIR",
+        text => string.IsNullOrWhiteSpace(text) || File.Exists(text) ? null : text,
+        text => string.IsNullOrWhiteSpace(text) ? "option --out needs a folder." : $"--out must be a folder, and {text} is a file.");
+
+    public override string Name => "content keygen";
+
+    public override string Arguments => "--out DIR";
+
+    public override string Summary => "make a key pair for signing releases";
+
+    public override string Details => $"""
+        keygen  makes an Ed25519 key pair for signing releases (see docs/signing.md):
+                DIR/{Signing.ContentSigningKey.PrivateKeyFileName}  the private key, readable by its owner only; never commit it
+                DIR/{Signing.ContentSigningKey.PublicKeyFileName}  the public key line the host trusts ("contentKeys")
+          --out DIR             the folder (created when missing; existing key files are never overwritten)
+
+        """;
+
+    protected override Command CreateSymbol() => new("keygen") { output };
+
+    public override string? Check(ParseResult result) => result.GetValue(output) is null ? "--out DIR is required." : null;
+
+    public override int Run(ParseResult result, CommandIO io) => ContentKeyCli.Keygen(result.GetValue(output)!, io.Out, io.Error);
+}
+
+/// <summary><c>fernwick content verify DIR --key PUBFILE...</c>: checks a signed release as the host would.</summary>
+public sealed class ContentVerifyCommand : CliCommand
+{
+    readonly Argument<string> folder = new("DIR") { Arity = ArgumentArity.ExactlyOne, Description = "DIR" };
+    readonly Option<string[]> keys = new("--key") { HelpName = "PUBFILE", Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+
+    public override string Name => "content verify";
+
+    public override string Arguments => "DIR --key PUBFILE [--key PUBFILE]...";
+
+    public override string Summary => "check a signed release: signatures, file hashes";
+
+    public override string Details => """
+        verify  checks the signed release whose ModuleConfig.txt is in DIR: both signatures against the
+                trusted public keys, then every file of file.json against its size, MD5 and SHA-256
+          --key PUBFILE         a trusted public key file (repeatable, as during a key rotation)
+
+        """;
+
+    protected override Command CreateSymbol() => new("verify") { folder, keys };
+
+    public override string? Check(ParseResult result) => result.GetValue(keys) is { Length: > 0 } ? null : "--key PUBFILE is required.";
+
+    public override int Run(ParseResult result, CommandIO io) =>
+        ContentKeyCli.Verify(result.GetValue(folder)!, result.GetValue(keys)!, io.Out, io.Error);
 }
