@@ -34,7 +34,7 @@ end
 
 local function Place(name, parent, width, height, x, y)
   local go = SceneObject(name)
-  go.layer = parent.gameObject.layer
+  go.layer = parent.sceneObject.layer
   local rect = go:AddComponent(RectTransform)
   go.transform:SetParent(parent, false)
   rect.sizeDelta = Vector2(width, height)
@@ -98,7 +98,7 @@ function Garden.Show()
   label.horizontalAlignment = TextHorizontalAlignment.Center
   label.verticalAlignment = TextVerticalAlignment.Middle
   -- The localised component keeps the line in the current language when the language changes.
-  local lean = label.gameObject:AddComponent(TextMeshProUGUILean)
+  local lean = label.sceneObject:AddComponent(TextMeshProUGUILean)
   lean.meshPro = label
   lean:SetId(tostring(Garden.TextId), nil)
 
