@@ -99,6 +99,8 @@ public sealed class GameRunner
             world.AppState.persistentDataPath = dataDir;
         }
         BuiltInContent.Attach(world);
+        // Outlives the world: the host may still be fetching from it while it shuts down.
+        using var updateServer = UpdateServerSetup.Apply(options, problem => WriteError($"[warning] fernwick {commandName}: {problem}"));
 
         var vm = new LuaVM();
         try
