@@ -5,7 +5,7 @@ namespace Fernwick.Running;
 
 /// <summary>
 /// A loopback address that refuses every connection, for trying a run whose update server is down:
-/// a port held bound (so nothing else takes it) but never listened on.
+/// a port held bound (so the system hands it to no other free-port request) but never listened on.
 /// </summary>
 public sealed class RefusingAddress : IDisposable
 {
