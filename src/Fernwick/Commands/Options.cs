@@ -70,6 +70,45 @@ public static class Options
     public static Option<string> Notch() =>
         Single<string>(Host.NotchSimulation.OptionName, "CUTOUT", Host.NotchSimulation.ToJson, Host.NotchSimulation.Refusal);
 
+    /// <summary>
+    /// The update server's base URL, repeatable: an absolute http or https URL without query or
+    /// fragment, given "/" at the end when it lacks one (the host appends file paths to it).
+    /// </summary>
+    public static Option<string[]> WebUrl()
+    {
+        var option = new Option<string[]>("--web-url")
+        {
+            HelpName = "URL",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
+        option.CustomParser = r =>
+        {
+            var urls = new List<string>();
+            foreach (var token in r.Tokens)
+            {
+                if (WebUrlProblem(token.Value) is { } problem)
+                {
+                    r.AddError(problem);
+                    return [];
+                }
+                urls.Add(token.Value.EndsWith('/') ? token.Value : token.Value + "/");
+            }
+            return [.. urls];
+        };
+        return option;
+    }
+
+    /// <summary>Why a text is no update server base URL, or null.</summary>
+    public static string? WebUrlProblem(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return $"--web-url takes an http or https URL such as http://127.0.0.1:8765/, not '{text}'.";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || text.Contains('?') || text.Contains('#'))
+            return $"--web-url takes a base URL without query or fragment (file paths are appended to it), not '{text}'.";
+        return null;
+    }
+
     /// <summary>A file to write whose folder must exist (no folders are made for a mistyped path).</summary>
     public static Option<string> OutputFile(string name, string helpName) =>
         Single<string>(name, helpName, text => OutputFileProblem(name, text) is null ? text : null, text => OutputFileProblem(name, text)!);

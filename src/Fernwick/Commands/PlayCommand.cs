@@ -25,13 +25,15 @@ public sealed class PlayCommand : CliCommand
     readonly Option<string> screenshot = Options.OutputFile("--screenshot", "FILE");
     readonly Option<string> dataDir = Options.DataDir();
     readonly Option<string> notch = Options.Notch();
+    readonly Option<string[]> webUrl = Options.WebUrl();
+    readonly Option<bool> offline = Options.Flag("--offline");
 
     public override string Name => CommandName;
 
     public override string? ScriptFileGivenBy => "--script";
 
     public override string Arguments =>
-        "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR] [--notch CUTOUT]";
+        "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR] [--web-url URL | --offline] [--notch CUTOUT]";
 
     public override string Summary => "open the game window and run the game host in it";
 
@@ -56,10 +58,22 @@ public sealed class PlayCommand : CliCommand
           --screenshot FILE   when the run ends, save its last frame as a PNG image (the
                               folder must exist)
           --data-dir DIR      the data folder (default: the per-user one)
+          --web-url URL       the update server's base URL (http or https; repeat the option
+                              for several), instead of the settings file's "webUrl" or the
+                              local one
+          --offline           give the host an update server that refuses connections, to
+                              try the update failure prompt and its retry
+
           --notch CUTOUT      simulate a display cut-out: none (the default), PIXELS or
                               left:PIXELS (on the left edge in landscape-left),
                               right:PIXELS, or estimate (the device reports none and the
                               host estimates one from the window size)
+
+        update server:
+          With neither option and no "webUrl" in fernwick.settings.json beside the
+          executable, the entry script's run serves the update server tree the build
+          made (content 1.0.2, UpdateContent/server/) on a free loopback port for as
+          long as the run lasts, so a first start downloads what changed.
 
         controls:
           left button         touch (finger 0) and mouse pointer
@@ -78,7 +92,7 @@ public sealed class PlayCommand : CliCommand
         """;
 
     protected override Command CreateSymbol() =>
-        new(CommandName) { scriptArguments, scene, demo, script, noManagers, size, frames, screenshot, dataDir, notch };
+        new(CommandName) { scriptArguments, scene, demo, script, noManagers, size, frames, screenshot, dataDir, webUrl, offline, notch };
 
     public static (int, int)? ParseSize(string text)
     {
@@ -99,6 +113,10 @@ public sealed class PlayCommand : CliCommand
         var views = (result.GetValue(scene) is not null ? 1 : 0) + (result.GetValue(demo) ? 1 : 0);
         if (views > 1) return "--scene and --demo each show a scene of their own; give one.";
         if (views > 0 && hasScript) return "--script boots the host, --scene and --demo show a scene without it; give one.";
+        var urls = result.GetValue(webUrl) ?? [];
+        if (urls.Length > 0 && result.GetValue(offline)) return "--web-url names an update server and --offline takes it away; give one.";
+        if (views > 0 && (urls.Length > 0 || result.GetValue(offline)))
+            return $"{(urls.Length > 0 ? "--web-url" : "--offline")} is for the booted host; --scene and --demo run without it.";
         if (result.GetValue(noManagers) && !hasScript) return "--no-managers needs --script: the entry script runs in the host's managers.";
         return null;
     }
@@ -120,6 +138,8 @@ public sealed class PlayCommand : CliCommand
             ScreenshotPath = result.GetValue(screenshot),
             DataDir = result.GetValue(dataDir),
             NotchJson = result.GetValue(notch),
+            WebUrl = result.GetValue(webUrl) ?? [],
+            Offline = result.GetValue(offline),
         };
     }
 

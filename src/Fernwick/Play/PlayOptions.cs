@@ -35,12 +35,19 @@ public sealed record PlayOptions
     /// <summary>The display cut-out answer the desktop gives (JSON text); null keeps the settings'.</summary>
     public string? NotchJson { get; init; }
 
+    /// <summary>Update server base URLs to use instead of the configured or the local one (each ending in "/").</summary>
+    public IReadOnlyList<string> WebUrl { get; init; } = [];
+
+    /// <summary>Give the host an update server that refuses connections.</summary>
+    public bool Offline { get; init; }
+
     // Records compare lists by reference; options compare by their words.
     public bool Equals(PlayOptions? other) =>
         other is not null && ScenePath == other.ScenePath && Demo == other.Demo && ScriptPath == other.ScriptPath
         && ScriptArguments.SequenceEqual(other.ScriptArguments) && NoManagers == other.NoManagers
         && Width == other.Width && Height == other.Height && Frames == other.Frames
-        && ScreenshotPath == other.ScreenshotPath && DataDir == other.DataDir && NotchJson == other.NotchJson;
+        && ScreenshotPath == other.ScreenshotPath && DataDir == other.DataDir && NotchJson == other.NotchJson
+        && WebUrl.SequenceEqual(other.WebUrl) && Offline == other.Offline;
 
-    public override int GetHashCode() => HashCode.Combine(ScenePath, ScriptPath, Width, Height, Frames, ScreenshotPath, DataDir);
+    public override int GetHashCode() => HashCode.Combine(ScenePath, ScriptPath, Width, Height, Frames, ScreenshotPath, DataDir, Offline);
 }

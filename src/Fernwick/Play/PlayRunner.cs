@@ -46,11 +46,24 @@ public static class PlayRunner
                     Managers = !options.NoManagers,
                     MaxFrames = options.Frames,
                     MaxFramesIsTheEnd = true,
+                    UpdateServer = UpdateServerOf(options),
+                    WebUrl = options.WebUrl,
                 });
             }
             return View(driver, template, options, io);
         }
     }
+
+    /// <summary>
+    /// The update server the host asks: the one given, a refusing one with --offline, else the
+    /// configured one, or (running the entry script) the update server tree served on loopback
+    /// when none is configured. A script of its own runs no content update, so it gets no server.
+    /// </summary>
+    internal static UpdateServerChoice UpdateServerOf(PlayOptions options) =>
+        options.Offline ? UpdateServerChoice.Offline
+        : options.WebUrl.Count > 0 ? UpdateServerChoice.Given
+        : options.ScriptPath is null ? UpdateServerChoice.LocalUnlessConfigured
+        : UpdateServerChoice.Configured;
 
     /// <summary>Shows a scene template (or the demo scene) without the host.</summary>
     static int View(DesktopGameDriver driver, Template? template, PlayOptions options, CommandIO io)

@@ -24,4 +24,10 @@ public sealed record GameRunOptions
     /// <summary>True: reaching <see cref="MaxFrames"/> ends the run normally (the game quits with 0);
     /// false: it is the frame cap, reported and ended with <see cref="Commands.ExitCodes.FrameCap"/>.</summary>
     public bool MaxFramesIsTheEnd { get; init; }
+
+    /// <summary>Which update server the host asks; set before the host boots.</summary>
+    public UpdateServerChoice UpdateServer { get; init; } = UpdateServerChoice.Configured;
+
+    /// <summary>With <see cref="UpdateServerChoice.Given"/>: the base URLs, each ending in "/".</summary>
+    public IReadOnlyList<string> WebUrl { get; init; } = [];
 }

@@ -100,6 +100,8 @@ public sealed class GameRunner
         }
         if (options.NotchJson is { } notch) NotchSimulation.Apply(notch);
         BuiltInContent.Attach(world);
+        // Outlives the world: the host may still be fetching from it while it shuts down.
+        using var updateServer = UpdateServerSetup.Apply(options, problem => WriteError($"[warning] fernwick {commandName}: {problem}"));
 
         var vm = new LuaVM();
         try
