@@ -31,6 +31,7 @@ public partial class HitUpdateManager
     {
         CheckCDNDownloadEndAction = action;
         var servers = remoteModuleConfig?.resUrl.ToArray() ?? [];
+        var round = ++fileListRound;
         checkCDNCount = servers.Length;
         CheckCDNDownloadComplete = OnFileList;
         if (servers.Length == 0)
@@ -39,14 +40,18 @@ public partial class HitUpdateManager
             return;
         }
         var resVersion = remoteModuleConfig!.resVersion;
-        foreach (var r in servers) StartRoutine(LoadFileListFrom(r, resVersion, action));
+        foreach (var r in servers) StartRoutine(LoadFileListFrom(r, resVersion, action, round));
     }
 
-    IEnumerator LoadFileListFrom(string server, string resVersion, Action? action)
+    // Requests of an earlier round (still running when the retry asked again) neither count nor answer.
+    int fileListRound;
+
+    IEnumerator LoadFileListFrom(string server, string resVersion, Action? action, int round)
     {
         var url = ContentRootUrl(server, resVersion) + ModuleMD5File.FileName;
         using var request = Request(url);
         yield return request.SendWebRequest();
+        if (round != fileListRound) yield break;
         if (!Succeeded(request, ModuleMD5File.FileName, out var bytes, out var why))
         {
             FileListRequestFailed(url, why, action);

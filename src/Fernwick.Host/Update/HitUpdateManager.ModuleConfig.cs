@@ -31,6 +31,7 @@ public partial class HitUpdateManager
     public void LoadRemoteModuleConfig()
     {
         var bases = AppConst.WebUrl.ToArray();
+        var round = ++moduleConfigRound;
         checkModuleConfigCount = bases.Length;
         LoadRemoteModuleConfigComplete = OnRemoteModuleConfig;
         if (bases.Length == 0)
@@ -38,14 +39,18 @@ public partial class HitUpdateManager
             AllModuleConfigRequestsFailed();
             return;
         }
-        foreach (var b in bases) StartRoutine(LoadModuleConfigFrom(b));
+        foreach (var b in bases) StartRoutine(LoadModuleConfigFrom(b, round));
     }
 
-    IEnumerator LoadModuleConfigFrom(string baseUrl)
+    // Requests of an earlier round (still running when the retry asked again) neither count nor answer.
+    int moduleConfigRound;
+
+    IEnumerator LoadModuleConfigFrom(string baseUrl, int round)
     {
         var url = Util.GetWebResUrl(baseUrl) + ModuleConfig.FileName;
         using var request = Request(url);
         yield return request.SendWebRequest();
+        if (round != moduleConfigRound) yield break;
         if (!Succeeded(request, ModuleConfig.FileName, out var bytes, out var why))
         {
             ModuleConfigRequestFailed(url, why);

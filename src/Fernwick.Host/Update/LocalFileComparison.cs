@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 namespace Fernwick.Host;
@@ -35,9 +36,12 @@ public static class LocalFileComparison
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ReadBufferSize, FileOptions.SequentialScan);
+            // Unbuffered: the pooled buffer below is the only copy.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
             if (stream.Length != listed.size) return false;
-            return Md5Matches(MD5.HashData(stream), listed.md5);
+            Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+            Md5Of(stream, hash);
+            return Md5Matches(hash, listed.md5);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,7 +50,28 @@ public static class LocalFileComparison
         }
     }
 
+    static void Md5Of(Stream stream, Span<byte> hash)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int read;
+            while ((read = stream.Read(buffer, 0, ReadBufferSize)) > 0) md5.AppendData(buffer, 0, read);
+            md5.GetHashAndReset(hash);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     /// <summary>Whether <paramref name="hash"/> is the MD5 written as <paramref name="md5Text"/> (hexadecimal, either case).</summary>
-    public static bool Md5Matches(ReadOnlySpan<byte> hash, string? md5Text) =>
-        md5Text is { Length: 32 } && Convert.ToHexStringLower(hash).Equals(md5Text, StringComparison.OrdinalIgnoreCase);
+    public static bool Md5Matches(ReadOnlySpan<byte> hash, string? md5Text)
+    {
+        if (md5Text is not { Length: 32 } || hash.Length != 16) return false;
+        Span<char> hex = stackalloc char[32];
+        Convert.TryToHexStringLower(hash, hex, out _);
+        return MemoryExtensions.Equals(hex, md5Text, StringComparison.OrdinalIgnoreCase);
+    }
 }
