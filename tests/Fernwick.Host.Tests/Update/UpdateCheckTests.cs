@@ -200,4 +200,39 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal(1, quits);
         Assert.Empty(rig.Prompts.FailTips);
     }
+
+    sealed class RefusingVerifier(string refused) : IManifestVerifier
+    {
+        public List<(string Name, byte[] Bytes, byte[]? Signature)> Seen { get; } = [];
+
+        public bool Verify(string fileName, byte[] manifest, byte[]? signature)
+        {
+            Seen.Add((fileName, manifest, signature));
+            return fileName != refused;
+        }
+    }
+
+    [Theory]
+    [InlineData("ModuleConfig.txt")]
+    [InlineData("file.json")]
+    public void A_manifest_the_verifier_refuses_fails_its_step_like_a_failed_request(string refused)
+    {
+        var verifier = new RefusingVerifier(refused);
+        rig.Manager.manifestVerifier = verifier;
+        rig.ServeContent(("a.unity3d", UpdateRig.Bytes("a", 10)));
+        rig.ServeConfig();
+
+        var configIn = rig.CheckConfig();
+        var listIn = configIn && rig.FetchFileList();
+
+        Assert.Equal(refused != ModuleConfig.FileName, configIn);
+        Assert.False(listIn);
+        Assert.Single(rig.Prompts.FailTips);
+        Assert.True(rig.Log.Contains(LogLevel.Error, refused == ModuleConfig.FileName ? "下载配置文件全部失败" : "下载FileJson全部失败"));
+        var (name, bytes, signature) = verifier.Seen[^1];
+        Assert.Equal(refused, name);
+        Assert.Equal(rig.Server.Requested.Count(p => p.EndsWith(refused, StringComparison.Ordinal)), verifier.Seen.Count(s => s.Name == refused));
+        Assert.NotEmpty(bytes);
+        Assert.Null(signature);
+    }
 }
