@@ -36,6 +36,10 @@ public partial class HitUpdateManager
     {
         LaunchUpdate_Action = action;
         isUpdating = true;
+        // A resumed run measures its speed from the files already in, not from the failed frame.
+        long done = 0;
+        foreach (var name in updatedList) done += ListedSize(name);
+        updateSized = (ulong)done;
         Loading.Instance.SetDownloading(0, 0, updateSize);
         StartNextFile();
     }

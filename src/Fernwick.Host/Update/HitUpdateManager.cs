@@ -34,11 +34,14 @@ public partial class HitUpdateManager : Manager
     /// <summary>The content server that answered the file list.</summary>
     public string remoteValidResUrl = "";
 
-    /// <summary>Prompts the manager shows; the start-up UI's by default.</summary>
-    public IUpdatePrompts prompts = AlertUpdatePrompts.Instance;
+    // The two seams are internal so that scripts, which see the manager's public members, can never
+    // swap the verifier (or the prompts) of the content they arrive in.
 
-    /// <summary>Judges the signatures of "ModuleConfig.txt" and "file.json"; accepts every one by default.</summary>
-    public IManifestVerifier manifestVerifier = AcceptingManifestVerifier.Instance;
+    /// <summary>Prompts the manager shows; the start-up UI's by default.</summary>
+    internal IUpdatePrompts prompts = AlertUpdatePrompts.Instance;
+
+    /// <summary>Judges "ModuleConfig.txt" and "file.json" as received; accepts every one by default.</summary>
+    internal IManifestVerifier manifestVerifier = AcceptingManifestVerifier.Instance;
 
     /// <summary>Seconds a request may go without data before it fails (the engine's own stall limit).</summary>
     internal int requestStallSeconds = WebRequest.DefaultStallTimeout;
