@@ -62,15 +62,17 @@ public sealed class UpdateCheckTests : IDisposable
     [InlineData("1.0.2", "1.0.2", 0, false)]   // equal, normal mode: no file list is fetched
     [InlineData("1.0.2", "1.0.2", 1, true)]    // equal, forced comparison
     [InlineData("1.0.3", "1.0.2", 0, false)]   // local newer
+    [InlineData("{broken", "1.0.2", 0, true)]  // an unreadable local copy counts as none
     public void The_content_version_and_update_mode_decide_whether_files_are_compared(
         string? local, string remote, int updateMode, bool compares)
     {
-        if (local is not null) rig.WriteLocalConfig(local);
+        if (local == "{broken") File.WriteAllText(rig.DataPath + ModuleConfig.FileName, local);
+        else if (local is not null) rig.WriteLocalConfig(local);
         rig.ServeConfig(updateMode: updateMode, resVersion: remote);
         Assert.True(rig.CheckConfig());
 
         Assert.Equal(compares, rig.Manager.CheckUpdate_ModuleConfig());
-        Assert.Equal(local is null ? 10000 : VersionNumber.Parse(local), rig.Manager.GetLocalVersion());
+        Assert.Equal(local is null or "{broken" ? 10000 : VersionNumber.Parse(local), rig.Manager.GetLocalVersion());
     }
 
     [Fact]
