@@ -48,7 +48,7 @@ public partial class HitUpdateManager
     {
         if (updateList.Count == 0) return;
         var name = updateList[0];
-        var request = Request(remoteResUrl + name);
+        var request = Request(remoteResUrl + UrlPath(name));
         updatingDict[name] = request;
         request.SendWebRequest();
         updateList.RemoveAt(0);
@@ -107,6 +107,9 @@ public partial class HitUpdateManager
         Loading.Instance.SetDownloading(speed, c, updateSize);
         updateSized = (ulong)Math.Max(0, c);
     }
+
+    /// <summary>A key as a URL path: each segment escaped, so a "#", "?" or space stays part of the name.</summary>
+    static string UrlPath(string key) => string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
 
     long ListedSize(string name) =>
         remoteModuleMD5File is not null && remoteModuleMD5File.moduleDatas.TryGetValue(name, out var data) ? data.size : 0;

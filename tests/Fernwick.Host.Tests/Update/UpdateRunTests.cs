@@ -174,4 +174,20 @@ public sealed class UpdateRunTests : IDisposable
         Assert.All(rig.Targets, t => Assert.Equal(0.9f, t));
         Assert.Equal(0, new FileInfo(rig.DataPath + "empty/b.txt").Length);
     }
+
+    [Fact]
+    public void Keys_with_spaces_hashes_and_question_marks_are_fetched_as_their_own_names()
+    {
+        (string, byte[])[] files = [("ui/a b#1.unity3d", UpdateRig.Bytes("hash", 700)), ("ui/what?.unity3d", UpdateRig.Bytes("q", 300))];
+        rig.ServeContent(files);
+        rig.ServeConfig();
+        Assert.True(rig.CheckConfig());
+        Assert.True(rig.FetchFileList());
+        Assert.True(rig.Manager.CheckUpdate_FileJson());
+
+        Assert.True(rig.RunDownload());
+
+        Assert.Empty(rig.FilesNotMatchingServer());
+        Assert.Equal(files.Select(f => f.Item2), files.Select(f => File.ReadAllBytes(rig.DataPath + f.Item1)));
+    }
 }
