@@ -95,11 +95,15 @@ public partial class HitUpdateManager
         {
             if (KeyProblem(key) is { } problem) return $"the file list names \"{key}\", which is not a path inside the data folder: {problem}";
             if (data is null) return $"the file list has no record for \"{key}\"";
-            if (data.size < 0) return $"the file list gives \"{key}\" the size {data.size}";
+            if (data.size is < 0 or > MaxContentFileBytes)
+                return $"the file list gives \"{key}\" the size {data.size}, outside 0 to {MaxContentFileBytes}";
             if (!IsMd5Text(data.md5)) return $"the file list gives \"{key}\" the MD5 \"{data.md5}\", which is not 32 hexadecimal digits";
         }
         return null;
     }
+
+    /// <summary>Largest content file the update downloads: each one is held in memory until its MD5 is checked.</summary>
+    public const long MaxContentFileBytes = 1L << 30;
 
     /// <summary>Why a file-list key cannot name a file under the data folder, or null when it can.</summary>
     static string? KeyProblem(string key) => ContentPath.Problem(key);

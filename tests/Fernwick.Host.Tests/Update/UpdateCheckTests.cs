@@ -169,6 +169,25 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1L, "0123456789abcdef0123456789abcdef")]
+    [InlineData(HitUpdateManager.MaxContentFileBytes + 1, "0123456789abcdef0123456789abcdef")]
+    [InlineData(10L, "not-an-md5")]
+    public void A_file_list_with_an_impossible_size_or_md5_is_refused(long size, string md5)
+    {
+        var list = UpdateRig.FileList(("a.unity3d", UpdateRig.Bytes("a", 10)));
+        list.moduleDatas["a.unity3d"].size = size;
+        list.moduleDatas["a.unity3d"].md5 = md5;
+        rig.Server.Put(UpdateRig.ResVersion + "/file.json", list.ToJson());
+        rig.ServeConfig();
+        Assert.True(rig.CheckConfig());
+
+        Assert.False(rig.FetchFileList());
+
+        Assert.Single(rig.Prompts.FailTips);
+        Assert.Contains(rig.Log.Messages(LogLevel.Error), m => m.StartsWith("下载FileJson失败", StringComparison.Ordinal) && m.Contains("\"a.unity3d\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("1.0.26", true)]
     [InlineData("1.1", true)]      // 10099
     [InlineData("1.0.25", false)]
