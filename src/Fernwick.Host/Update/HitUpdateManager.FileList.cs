@@ -144,7 +144,8 @@ public partial class HitUpdateManager
     /// <summary>
     /// Compares the listed files with the local copies: a file is up to date when it exists in the
     /// data folder with the listed MD5. The others become the download list, in list order, and
-    /// their sizes its total. True when something is to be downloaded.
+    /// their sizes its total. True when something is to be downloaded; when nothing is, the dependency
+    /// table is rebuilt from the list.
     /// </summary>
     public bool CheckUpdate_FileJson()
     {
@@ -159,6 +160,9 @@ public partial class HitUpdateManager
         updateList = outdated;
         updateSize = total;
         if (outdated.Contains(APKInModuleName)) updateHaveAPKInModule = true;
+        // Every listed file is in place, yet a run stopped after its last file (the process ended)
+        // left the old dependency table: rebuild it, as a completed run would have.
+        if (outdated.Count == 0) WriteDependencyJson();
         return outdated.Count > 0;
     }
 

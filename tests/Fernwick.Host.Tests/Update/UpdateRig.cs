@@ -153,6 +153,13 @@ sealed class UpdateRig : IDisposable
 
     public int Completed { get; private set; }
 
+    /// <summary>What the boot sequence does once a run is complete: the remote configuration becomes the local one.</summary>
+    public void WriteModuleConfigAfterRun()
+    {
+        Completed++;
+        Manager.WriteModuleConfig();
+    }
+
     /// <summary>Every file of the data folder (outside the test's own manifests) that is not the server's
     /// copy of a listed file: a corrupt, partial or stray file.</summary>
     public List<string> FilesNotMatchingServer()
