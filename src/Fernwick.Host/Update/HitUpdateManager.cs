@@ -5,7 +5,7 @@ namespace Fernwick.Host;
 /// the configurations and the file list and writes their local copies; the check and the download
 /// run arrive with their subsystem.
 /// </summary>
-public class HitUpdateManager : Manager
+public partial class HitUpdateManager : Manager
 {
     /// <summary>The configuration from the first update server that answered.</summary>
     public ModuleConfig? remoteModuleConfig;
