@@ -187,6 +187,25 @@ public sealed partial class CheckAndCopyTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(fixture.Data + "ui/icons.unity3d"));
     }
 
+    [Fact]
+    public void Scripts_see_the_preference_key_and_can_run_the_check()
+    {
+        fixture.BuiltIn("ui/icons.unity3d", "icons");
+        fixture.BuiltInTable("ui/icons.unity3d");
+        using var vm = new Fernwick.Scripting.LuaVM(Fernwick.Scripting.Generated.FernwickHostBindings.Register);
+        vm.SetGlobal("manager", fixture.Manager);
+
+        var results = vm.DoString("""
+            local done = 0
+            manager:CheckAndCopy(function() done = done + 1 end)
+            return HitUpdateManager.AppVersionEventKey, done
+            """, "unpack.lua");
+
+        Assert.Equal("HitUpdateManager__AppVersionEvent", results[0]);
+        Assert.Equal(1L, Convert.ToInt64(results[1]));
+        Assert.Equal("icons", fixture.LocalText("ui/icons.unity3d"));
+    }
+
     [GeneratedRegex(@"^拷贝完成总耗时: \d+ ms$")]
     private static partial Regex TimedCopy();
 }
