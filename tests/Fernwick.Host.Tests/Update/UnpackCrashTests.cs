@@ -7,8 +7,10 @@ namespace Fernwick.Host.Tests.Update;
 /// <summary>
 /// Unpacking killed at random moments, a first start or an upgrade each time: every file under its
 /// own name is the old one or the built-in one, never a part; a recorded version means a whole
-/// copy; and the next start always completes it.
+/// copy; and the next start always completes it. Runs alone: its fifty-odd child processes would
+/// otherwise slow tests that wait for real time beside it.
 /// </summary>
+[Collection(UnpackCrashCollection.Name)]
 public sealed class UnpackCrashTests
 {
     const int Rounds = 24;
@@ -136,4 +138,10 @@ public sealed class UnpackCrashTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UnpackCrashCollection
+{
+    public const string Name = "Unpacking killed in child processes";
 }
