@@ -82,11 +82,7 @@ public sealed class ModuleDependency
             CheckBundleName(name, source, $"{where}.{nameof(spritenames)}[\"{atlas}\"] names the bundle");
     }
 
-    static void CheckBundleName(string? name, string source, string what)
-    {
-        if (ContentPath.Problem(name) is { } problem)
-            throw ManifestJson.Fail(source, $"{what} \"{name}\", which is not a relative bundle path: {problem}");
-    }
+    static void CheckBundleName(string? name, string source, string what) => ContentPath.CheckBundleName(name, source, what);
 
     public string ToJson() => ManifestJson.WriteText(WriteTo);
 

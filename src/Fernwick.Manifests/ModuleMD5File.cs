@@ -35,7 +35,21 @@ public sealed class ModuleMD5File
                 case nameof(size): list.size = ManifestJson.Int64(m, source, where); break;
             }
         }
+        CheckBundleNames(list, source);
         return list;
+    }
+
+    /// <summary>Every key and every dependency name must be a relative content path: the update
+    /// writes each listed file to the data folder under its key.</summary>
+    static void CheckBundleNames(ModuleMD5File list, string source)
+    {
+        const string where = nameof(ModuleMD5File) + "." + nameof(moduleDatas);
+        foreach (var (key, data) in list.moduleDatas)
+        {
+            ContentPath.CheckBundleName(key, source, $"{where} has the key");
+            foreach (var name in data?.dependency ?? [])
+                ContentPath.CheckBundleName(name, source, $"{where}[\"{key}\"].dependency names the bundle");
+        }
     }
 
     public string ToJson() => ManifestJson.WriteText(WriteTo);

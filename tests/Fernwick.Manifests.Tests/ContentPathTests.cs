@@ -46,6 +46,48 @@ public sealed class ContentPathTests
         Assert.Contains($"\"{name}\"", e.Message);
     }
 
+    [Theory]
+    [InlineData("""{"moduleDatas":{"../outside/evil.unity3d":{}}}""", "../outside/evil.unity3d")]
+    [InlineData("""{"moduleDatas":{"ok/a.unity3d":{},"/etc/evil":{}}}""", "/etc/evil")]
+    [InlineData("""{"moduleDatas":{"c:/x.unity3d":{}}}""", "c:/x.unity3d")]
+    [InlineData("""{"moduleDatas":{"ui\\a.unity3d":{}}}""", "ui\\a.unity3d")]
+    [InlineData("""{"moduleDatas":{"":{}}}""", "")]
+    [InlineData("""{"moduleDatas":{"ui/a.unity3d":{"dependency":["../b.unity3d"]}}}""", "../b.unity3d")]
+    public void A_file_list_naming_a_file_outside_the_root_is_malformed(string json, string name)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ModuleMD5File.Parse(json, "http://server/file.json"));
+        Assert.StartsWith("http://server/file.json: ", e.Message);
+        Assert.Contains($"\"{name}\", which is not a relative bundle path", e.Message);
+    }
+
+    [Fact]
+    public void The_first_invalid_path_is_found_in_order()
+    {
+        Assert.Null(ContentPath.FirstInvalid(["a/b.unity3d", "c.unity3d"]));
+        Assert.Null(ContentPath.FirstInvalid([]));
+        var fault = ContentPath.FirstInvalid(["a/b.unity3d", "x//y", "../z"]);
+        Assert.Equal(new ContentPathFault("x//y", "it has an empty segment"), fault);
+        Assert.Equal("\"x//y\" is not a relative content path: it has an empty segment", fault.ToString());
+    }
+
+    [Theory]
+    [InlineData("/data/fernwick/", "ui/a.unity3d", "/data/fernwick/ui/a.unity3d")]
+    [InlineData("/data/fernwick", "ui/a.unity3d", "/data/fernwick/ui/a.unity3d")]
+    [InlineData("c:/fernwick_edit/", "dependency.json", "c:/fernwick_edit/dependency.json")]
+    public void A_valid_path_goes_under_the_folder(string folder, string path, string expected) =>
+        Assert.Equal(expected, ContentPath.Under(folder, path));
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("/x")]
+    [InlineData("a\\b")]
+    [InlineData("")]
+    public void An_invalid_path_never_goes_under_the_folder(string path)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ContentPath.Under("/data/fernwick/", path));
+        Assert.Contains($"\"{path}\" is not a relative content path", e.Message);
+    }
+
     [Fact]
     public void Atlas_names_are_names_not_paths()
     {

@@ -4,7 +4,7 @@ using Fernwick.Host.Tests.Save.Crash;
 /// <summary>
 /// Entry of the child processes: the crash test (and the file replacement test) starts this test
 /// assembly as a process of its own with itself as a start-up hook, and the hook runs the save loop
-/// (or the replacements) instead of the (empty) program. Inert in every other process: it acts only
+/// (or the replacements, or the unpacking) instead of the (empty) program. Inert in every other process: it acts only
 /// when one of the folder variables is set.
 /// </summary>
 internal static class StartupHook
@@ -13,6 +13,8 @@ internal static class StartupHook
     {
         var replacing = Environment.GetEnvironmentVariable(Fernwick.Host.Tests.Save.FileReplaceChild.FolderVariable);
         if (!string.IsNullOrEmpty(replacing)) Environment.Exit(Fernwick.Host.Tests.Save.FileReplaceChild.Run(replacing));
+        var unpacking = Environment.GetEnvironmentVariable(Fernwick.Host.Tests.Update.UnpackCrashChild.FolderVariable);
+        if (!string.IsNullOrEmpty(unpacking)) Environment.Exit(Fernwick.Host.Tests.Update.UnpackCrashChild.Run(unpacking));
         var folder = Environment.GetEnvironmentVariable(SaveCrashChild.FolderVariable);
         if (string.IsNullOrEmpty(folder)) return;
         Environment.Exit(SaveCrashChild.Run(folder));
