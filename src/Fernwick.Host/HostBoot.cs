@@ -6,8 +6,8 @@ namespace Fernwick.Host;
 /// <summary>
 /// Builds the start-up scene for tools and tests: the scene object "GameManager", the UI roots
 /// (<see cref="StartUpScene"/>) and an object carrying <see cref="Main"/>, whose first enable starts the application facade, so the fourteen
-/// managers exist when <see cref="Boot"/> returns. The boot sequence of the game manager is not
-/// part of it. Each world boots a host of its own (<see cref="HostContext"/>), once.
+/// managers exist when <see cref="Boot"/> returns. The boot sequence of the game manager runs only
+/// when asked for (the game's own run). Each world boots a host of its own (<see cref="HostContext"/>), once.
 /// </summary>
 public static class HostBoot
 {
@@ -17,12 +17,15 @@ public static class HostBoot
     /// Boots the host of the calling thread's world, from an empty registry. The settings file's
     /// data folder, if it names one, becomes the world's data folder unless the world was given one
     /// already. With <paramref name="scriptVM"/> the script host takes that VM over instead of making
-    /// its own. Throws when this world is already booted.
+    /// its own. With <paramref name="bootSequence"/> the game manager runs the boot sequence (unpacking,
+    /// the start-up UI, the content update, the scripts' entry point). Throws when this world is
+    /// already booted.
     /// </summary>
-    public static Main Boot(LuaVM? scriptVM = null)
+    public static Main Boot(LuaVM? scriptVM = null, bool bootSequence = false)
     {
         var context = HostContext.Current;
         context.MarkBooted();
+        context.RunsBootSequence = bootSequence;
         context.Settings.ApplyDataDir(context.World.AppState);
         context.ResetFacade();
         if (SceneObject.Find(Facade.GameManagerObjectName) is null) _ = new SceneObject(Facade.GameManagerObjectName);

@@ -7,7 +7,7 @@ namespace Fernwick.Host;
 /// the host binds its classes and <c>GetManager(name)</c> into it and, unless the tool was asked
 /// for a bare VM (<see cref="NoManagersOption"/>), boots the registry so that all fourteen managers
 /// exist on a start-up scene and the script host runs in that same VM. The boot sequence of the
-/// game manager does not run.
+/// game manager runs only for the game's own run (<c>bootSequence</c>).
 /// </summary>
 public static class HostScriptSetup
 {
@@ -19,7 +19,7 @@ public static class HostScriptSetup
     /// host, or null without managers (then <c>GetManager</c> finds nothing). Either way the world
     /// takes the settings file's data folder as the boot does, unless it was given one.
     /// </summary>
-    public static LuaManager? PrepareVM(LuaVM vm, bool managers = true)
+    public static LuaManager? PrepareVM(LuaVM vm, bool managers = true, bool bootSequence = false)
     {
         ArgumentNullException.ThrowIfNull(vm);
         HostBindings.EnsureRegistered(vm);
@@ -30,7 +30,7 @@ public static class HostScriptSetup
             context.Settings.ApplyDataDir(context.World.AppState);
             return null;
         }
-        HostBoot.Boot(vm);
+        HostBoot.Boot(vm, bootSequence);
         var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         if (host?.lua != vm) throw new InvalidOperationException("The script host did not start on the tool's VM; see the log.");
         return host;

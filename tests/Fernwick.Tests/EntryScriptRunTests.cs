@@ -1,10 +1,11 @@
 using Fernwick.Commands;
-using Fernwick.Engine;
 using Fernwick.Running;
 
 namespace Fernwick.Tests;
 
-/// <summary>The runner's entry mode (what <c>fernwick play</c> runs in the window), driven headless.</summary>
+/// <summary>The runner's entry mode (what <c>fernwick play</c> runs in the window), driven headless:
+/// the boot sequence unpacks the built-in content (1.0.1), brings the content up to date from the
+/// update server and hands over to the scripts.</summary>
 public sealed class EntryScriptRunTests : IDisposable
 {
     readonly ScriptFolder folder = new();
@@ -14,43 +15,41 @@ public sealed class EntryScriptRunTests : IDisposable
 
     string DataDir => Path.Combine(folder.Path, "data");
 
-    int Run(int frames = 3)
+    /// <summary>Headless frames wait a millisecond while requests are pending, so the cap is a
+    /// generous bound on the update's real time.</summary>
+    int Run(int frames, UpdateServerChoice server)
     {
         using var driver = new HeadlessGameDriver();
         return new GameRunner(new CommandIO(output, error), "play").Run(driver,
-            new GameRunOptions { DataDir = DataDir, MaxFrames = frames, MaxFramesIsTheEnd = true });
+            new GameRunOptions { DataDir = DataDir, MaxFrames = frames, MaxFramesIsTheEnd = true, UpdateServer = server });
     }
 
-    [Fact]
-    public void The_built_in_core_bundle_and_start_up_module_reach_a_clean_data_folder_and_the_entry_script_runs()
-    {
-        Assert.Equal(ExitCodes.Success, Run());
+    string[] Printed => output.ToString().Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        Assert.Equal("Main: the scripts are running\n", output.ToString().Replace("\r\n", "\n"));
-        var provided = Path.Combine(DataDir, "base", "luacore.unity3d");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "base", "luacore.unity3d")), File.ReadAllBytes(provided));
-        // With it the start-up module and the dependency table, and nothing else.
-        string[] expected = [provided, Path.Combine(DataDir, "apk", "apkin.unity3d"), Path.Combine(DataDir, "dependency.json")];
-        Assert.Equal(expected.Order(), Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Where(f => !f.Contains("prefs", StringComparison.OrdinalIgnoreCase)).Order());
-        Assert.Contains("the host is booted: 14 managers", error.ToString());
+    [Fact]
+    public void From_a_clean_data_folder_the_run_unpacks_updates_from_the_local_server_and_reaches_the_entry_point()
+    {
+        Assert.Equal(ExitCodes.Success, Run(20000, UpdateServerChoice.LocalUnlessConfigured));
+
+        var printed = Printed;
+        Assert.True(printed.Length >= 3, error.ToString());
+        Assert.Equal("Main: the scripts are running", printed[0]);
+        Assert.Contains(printed, l => l.StartsWith("Game.OnInitOK", StringComparison.Ordinal));
+        Assert.Contains(printed, l => l.StartsWith("Garden: the first screen is up (content 1.0.2)", StringComparison.Ordinal));
+        Assert.Contains("\"resVersion\":\"1.0.2\"", File.ReadAllText(Path.Combine(DataDir, "ModuleConfig.txt")).Replace(" ", ""));
+        var served = Path.Combine(AppContext.BaseDirectory, "UpdateContent", "server", "1.0.2", "base", "luacore.unity3d");
+        Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(Path.Combine(DataDir, "base", "luacore.unity3d")));
         Assert.DoesNotContain("[error]", error.ToString());
     }
 
     [Fact]
-    public void A_core_bundle_already_in_the_data_folder_is_kept_and_an_entry_script_error_does_not_end_the_run()
+    public void An_offline_run_stops_at_the_failure_prompt_with_the_built_in_content_unpacked_and_no_script_started()
     {
-        var core = Path.Combine(DataDir, "base", "luacore.unity3d");
-        Directory.CreateDirectory(Path.GetDirectoryName(core)!);
-        new AssetBundleBuilder("base/luacore.unity3d")
-            .Add("Main.lua", "TextAsset", "function Main() print('own entry') error('entry broke') end"u8.ToArray())
-            .BuildToFile(core);
-        var before = File.ReadAllBytes(core);
+        Assert.Equal(ExitCodes.Success, Run(300, UpdateServerChoice.Offline));
 
-        Assert.Equal(ExitCodes.Success, Run(frames: 5));
-
-        Assert.Equal(before, File.ReadAllBytes(core));
-        Assert.Equal("own entry\n", output.ToString().Replace("\r\n", "\n"));
-        Assert.Contains("[error] the entry script failed: ", error.ToString());
-        Assert.Contains("entry broke", error.ToString());
+        Assert.Empty(Printed);
+        Assert.True(File.Exists(Path.Combine(DataDir, "apk", "apkin.unity3d")));
+        Assert.True(File.Exists(Path.Combine(DataDir, "dependency.json")));
+        Assert.False(File.Exists(Path.Combine(DataDir, "ModuleConfig.txt")));
     }
 }

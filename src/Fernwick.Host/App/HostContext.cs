@@ -99,6 +99,10 @@ public sealed class HostContext
     /// object "GameManager" (desktop tools and tests); null for the phone's way.</summary>
     public Action<string>? NotchCallback { get; set; }
 
+    /// <summary>True when the host was booted to run the boot sequence (the game's own run): the game
+    /// manager starts it when it is added.</summary>
+    public bool RunsBootSequence { get; internal set; }
+
     /// <summary>True once <see cref="HostBoot.Boot"/> ran in this world.</summary>
     public bool IsBooted { get; private set; }
 
@@ -137,6 +141,7 @@ public sealed class HostContext
     internal void ResetForTests()
     {
         IsBooted = false;
+        RunsBootSequence = false;
         ResetFacade();
         adoptNext = null;
         App.Reset();

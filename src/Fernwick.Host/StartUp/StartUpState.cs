@@ -7,4 +7,5 @@ public sealed class StartUpState
     internal Alert? Alert;
     internal APKInManager? ApkIn;
     internal bool HubPanelOpened;
+    internal bool ScriptsStarted;
 }

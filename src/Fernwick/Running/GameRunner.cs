@@ -158,25 +158,13 @@ public sealed class GameRunner
 
     void StartEntryScript(LuaVM vm)
     {
-        var host = HostScriptSetup.PrepareVM(vm, managers: true)!;
+        // The game's own run: the game manager's boot sequence unpacks the built-in content, brings
+        // the start-up UI up, brings the content up to date and runs the entry scripts.
+        HostScriptSetup.PrepareVM(vm, managers: true, bootSequence: true);
         // A window run shows little of the start-up scene; say what came up.
         var managers = SceneObject.Find(Facade.GameManagerObjectName)?.GetComponents<Manager>() ?? [];
         Log.Info($"fernwick {commandName}: the host is booted: {managers.Length} managers on \"{Facade.GameManagerObjectName}\" "
             + $"({string.Join(", ", managers.Select(m => m.GetType().Name))}).");
-        if (BuiltInContent.ProvideCoreBundle() is { } problem) WriteError($"fernwick {commandName}: {problem}");
-        try
-        {
-            host.InitStart();
-        }
-        catch (LuaScriptException e) when (e.ExitCode is not null)
-        {
-            // os.exit in the entry script: the quit is already requested with its code.
-        }
-        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
-        {
-            // The window stays: what the scripts failed to build is still worth a look.
-            WriteError("[error] the entry script failed: " + e.Message);
-        }
     }
 
     int RunFrames(IGameDriver driver, GameRunOptions options)

@@ -18,7 +18,7 @@ public sealed class PlayBootRuns : IDisposable
     public PlayBootRuns()
     {
         entry = new(() => ScreenshotRun.Of(FernwickProcess.Dll, Path.Combine(folder, "entry"),
-            "play", "--frames", "3", "--size", $"{Width}x{Height}", "--data-dir", EntryDataDir, "--screenshot"));
+            "play", "--frames", "900", "--size", $"{Width}x{Height}", "--data-dir", EntryDataDir, "--screenshot"));
         script = new(() =>
         {
             var file = Path.Combine(folder, "script", "camera.lua");
@@ -54,14 +54,15 @@ public sealed class PlayBootRuns : IDisposable
 public sealed class PlayBootWindowTests(PlayBootRuns runs) : IClassFixture<PlayBootRuns>
 {
     [WindowFact]
-    public void From_a_clean_data_folder_the_entry_script_of_the_built_in_content_runs()
+    public void From_a_clean_data_folder_the_run_updates_from_the_local_server_and_reaches_the_entry_point()
     {
         var run = runs.Entry;
         Assert.True(run.Result.ExitCode == 0, run.Describe());
         Assert.Contains("Main: the scripts are running", run.Result.Output);
+        Assert.Contains("Game.OnInitOK", run.Result.Output);
+        Assert.Contains("Garden: the first screen is up (content 1.0.2)", run.Result.Output);
         // The entry component started the facade, which added the managers.
         Assert.Contains(Main.StartLogLine, run.Result.Error);
-        Assert.Contains("fernwick play: the host is booted: 14 managers on \"GameManager\" (LuaManager, LayerManager, ", run.Result.Error);
         Assert.True(File.Exists(Path.Combine(runs.EntryDataDir, "base", "luacore.unity3d")), run.Describe());
         Assert.Empty(Directory.GetFiles(runs.EntryDataDir, "*.tmp", SearchOption.AllDirectories));
         Assert.DoesNotContain("[error]", run.Result.Error);
@@ -69,19 +70,19 @@ public sealed class PlayBootWindowTests(PlayBootRuns runs) : IClassFixture<PlayB
     }
 
     [WindowFact]
-    public void The_window_shows_the_title_the_sample_entry_script_builds()
+    public void The_window_shows_the_gardens_first_screen()
     {
         var run = runs.Entry;
         Assert.True(run.Image is not null, run.Describe());
         Assert.Equal((PlayBootRuns.Width, PlayBootRuns.Height), (run.Image.width, run.Image.height));
-        // The camera's garden green in a corner, and the light title text somewhere across the middle.
-        Assert.Null(run.Mismatch(20, 20, new Color32(102, 158, 92, 255)));
-        var middle = PlayBootRuns.Height / 2;
-        var light = 0;
-        for (var y = middle - PlayBootRuns.Height / 8; y < middle + PlayBootRuns.Height / 8; y++)
-            for (var x = 0; x < PlayBootRuns.Width; x++)
-                if (run.Image.GetPixel32(x, y) is { r: > 200, g: > 200, b: > 150 }) light++;
-        Assert.True(light > 50, $"{light} light pixels of the title across the middle\n" + run.Describe());
+        // The lawn in a corner, and the wooden sign board across the top (rows from the bottom).
+        var corner = run.Image.GetPixel32(4, 4);
+        Assert.True(corner is { g: > 150, r: < 130, b: < 110 }, $"the corner is {corner}, not the lawn\n" + run.Describe());
+        var wood = 0;
+        for (var y = PlayBootRuns.Height - 18; y < PlayBootRuns.Height - 6; y++)
+            for (var x = PlayBootRuns.Width / 4; x < PlayBootRuns.Width * 3 / 4; x++)
+                if (run.Image.GetPixel32(x, y) is { r: > 150 } p && p.r > p.g && p.g > p.b) wood++;
+        Assert.True(wood > 100, $"{wood} wooden pixels of the sign board across the top\n" + run.Describe());
     }
 
     [WindowFact]
