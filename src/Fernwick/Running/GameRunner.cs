@@ -104,6 +104,8 @@ public sealed class GameRunner
         using var updateServer = UpdateServerSetup.Apply(options, problem => WriteError($"[warning] fernwick {commandName}: {problem}"));
 
         var vm = new LuaVM();
+        // The boot sequence switches the (process-wide) log by the settings; a run leaves it as it found it.
+        var logWasOn = Log.Enabled;
         try
         {
             ScriptConsole.InstallPrint(vm, io);
@@ -117,6 +119,7 @@ public sealed class GameRunner
             // and detaches the frame drivers, and both still talk to the VM.
             if (!world.IsDisposed) world.Dispose();
             if (!vm.IsClosed) vm.Dispose();
+            Log.Enabled = logWasOn;
         }
     }
 
