@@ -86,7 +86,7 @@ public partial class HitUpdateManager : Manager
         if (remoteModuleConfig is null) return false;
         var local = GetLocalVersion();
         if (TryVersionNumber(remoteModuleConfig.resVersion, out var remote) && local < remote) return true;
-        return remoteModuleConfig.updateMode == (int)UpdateModeType.Force;
+        return remoteModuleConfig.updateMode == (int)UpdateModeType.Force || ScriptBundlesNeedChecking();
     }
 
     /// <inheritdoc cref="CheckUpdate_ModuleConfig"/>
