@@ -60,7 +60,7 @@ public partial class HitUpdateManager
         using var signatureRequest = SignatureRequest(url);
         if (signatureRequest is not null)
         {
-            yield return signatureRequest.SendWebRequest();
+            yield return FetchSignature(signatureRequest);
             if (round != fileListRound) yield break;
         }
         // The MD5s of the list are trusted only once its signature checks.

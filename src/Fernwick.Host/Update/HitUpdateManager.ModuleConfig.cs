@@ -59,7 +59,7 @@ public partial class HitUpdateManager
         using var signatureRequest = SignatureRequest(url);
         if (signatureRequest is not null)
         {
-            yield return signatureRequest.SendWebRequest();
+            yield return FetchSignature(signatureRequest);
             if (round != moduleConfigRound) yield break;
         }
         if (SignatureProblem(ModuleConfig.FileName, bytes, signatureRequest, out _) is { } refused)

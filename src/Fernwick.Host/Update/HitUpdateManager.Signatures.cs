@@ -1,3 +1,4 @@
+using System.Collections;
 using Fernwick.Engine;
 using Fernwick.Signing;
 
@@ -36,6 +37,17 @@ public partial class HitUpdateManager
     /// <summary>The request of a manifest's signature file, or null when signatures are not checked.</summary>
     WebRequest? SignatureRequest(string manifestUrl) => VerifiesSignatures ? Request(manifestUrl + SignatureFile.Extension) : null;
 
+    /// <summary>Sends the signature request and waits for it; a body longer than a signature file may be is stopped.</summary>
+    static IEnumerator FetchSignature(WebRequest request)
+    {
+        request.SendWebRequest();
+        while (!request.isDone)
+        {
+            if (request.downloadedBytes > SignatureFile.MaxFileBytes) request.Abort();
+            yield return null;
+        }
+    }
+
     /// <summary>
     /// Why the manifest may not be used: no signature could be fetched, or it is not a trusted key's
     /// signature over <paramref name="bytes"/>. Null when it may (or signatures are not checked).
@@ -44,6 +56,8 @@ public partial class HitUpdateManager
     {
         signature = null;
         if (signatureRequest is null) return null;
+        if (signatureRequest.downloadedBytes > SignatureFile.MaxFileBytes)
+            return $"{SignatureFile.NameFor(fileName)} is longer than the {SignatureFile.MaxFileBytes} bytes a signature file may have";
         if (signatureRequest.result == WebRequestResult.Success) signature = signatureRequest.downloadHandler?.data ?? [];
         else if (signatureRequest.responseCode is not (404 or 410))
             return $"{SignatureFile.NameFor(fileName)} could not be fetched ({signatureRequest.error ?? signatureRequest.result.ToString()})";

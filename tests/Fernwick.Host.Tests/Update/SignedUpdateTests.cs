@@ -64,7 +64,7 @@ public sealed class SignedUpdateTests : IDisposable
         rig.Manager.WriteModuleConfig();
     }
 
-    public enum Spoiled { ManifestChanged, SignatureMissing, OtherKey, SignatureGarbled }
+    public enum Spoiled { ManifestChanged, SignatureMissing, OtherKey, SignatureGarbled, SignatureServerError, SignatureHuge }
 
     public static TheoryData<Spoiled, string> Spoils() => new()
     {
@@ -72,6 +72,8 @@ public sealed class SignedUpdateTests : IDisposable
         { Spoiled.SignatureMissing, "has no signature" },
         { Spoiled.OtherKey, "which is not trusted" },
         { Spoiled.SignatureGarbled, "is malformed" },
+        { Spoiled.SignatureServerError, ".sig could not be fetched" },
+        { Spoiled.SignatureHuge, "bytes a signature file may have" },
     };
 
     /// <summary>Breaks what the server holds at <paramref name="path"/> (a manifest) after it was signed.</summary>
@@ -92,6 +94,12 @@ public sealed class SignedUpdateTests : IDisposable
                 break;
             case Spoiled.SignatureGarbled:
                 rig.Server.Put(path + ".sig", "ed25519 not a signature\n");
+                break;
+            case Spoiled.SignatureHuge:
+                rig.Server.Put(path + ".sig", new byte[4 << 20]);
+                break;
+            case Spoiled.SignatureServerError:
+                rig.Server.Spoil(path + ".sig", Fault.ServerError);
                 break;
         }
     }
