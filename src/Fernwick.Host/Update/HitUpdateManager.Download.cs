@@ -1,9 +1,8 @@
-using System.Security.Cryptography;
 using Fernwick.Engine;
 
 namespace Fernwick.Host;
 
-// The download run: one file at a time in list order, each checked against its listed size and MD5
+// The download run: one file at a time in list order, each checked against its listed size, MD5 and SHA-256
 // and moved into place only when it matches; the loading bar runs from 0.2 to 0.9 over the run.
 public partial class HitUpdateManager
 {
@@ -115,7 +114,7 @@ public partial class HitUpdateManager
         remoteModuleMD5File is not null && remoteModuleMD5File.moduleDatas.TryGetValue(name, out var data) ? data.size : 0;
 
     /// <summary>
-    /// Checks a downloaded file against its listed size and MD5 and moves it into place under the data
+    /// Checks a downloaded file against its listed size, MD5 and SHA-256 (when listed) and moves it into place under the data
     /// folder through a temporary name. Null when installed, else why not (the old file stays).
     /// </summary>
     string? Install(string name, byte[] bytes)
@@ -124,8 +123,8 @@ public partial class HitUpdateManager
             return "it is not in the file list";
         if (bytes.LongLength != listed.size)
             return $"{bytes.LongLength} bytes arrived, the file list gives {listed.size}";
-        if (!LocalFileComparison.Md5Matches(MD5.HashData(bytes), listed.md5))
-            return "its MD5 differs from the file list's";
+        // Size, MD5 and, when the (signed) list gives one, SHA-256.
+        if (Fernwick.Signing.ContentFileHash.Check(listed, bytes) is { } mismatch) return mismatch;
         if (KeyProblem(name) is { } problem) return problem;
         try
         {

@@ -57,6 +57,18 @@ public partial class HitUpdateManager
             FileListRequestFailed(url, why, action);
             yield break;
         }
+        using var signatureRequest = SignatureRequest(url);
+        if (signatureRequest is not null)
+        {
+            yield return FetchSignature(signatureRequest);
+            if (round != fileListRound) yield break;
+        }
+        // The MD5s of the list are trusted only once its signature checks.
+        if (SignatureProblem(ModuleMD5File.FileName, bytes, signatureRequest, out var signature) is { } refused)
+        {
+            FileListRequestFailed(url, refused, action);
+            yield break;
+        }
         var text = ManifestText(bytes);
         if (ReadFileList(text, url, out var list, out why) is false)
         {
@@ -64,6 +76,7 @@ public partial class HitUpdateManager
             yield break;
         }
         parsedFileList = (text, list!);
+        if (signature is not null) signedFileList = (text, bytes, signature);
         Util.Log("下载 FileJson 完成 " + url);
         var hook = CheckCDNDownloadComplete;
         if (hook is null) yield break;
@@ -135,6 +148,7 @@ public partial class HitUpdateManager
             return;
         }
         parsedFileList = null;
+        KeepSignedFileList(text);
         remoteValidResUrl = server;
         var action = CheckCDNDownloadEndAction;
         CheckCDNDownloadEndAction = null;
@@ -155,6 +169,8 @@ public partial class HitUpdateManager
             return false;
         }
         var outdated = LocalFileComparison.OutdatedFiles(Util.DataPath, remoteModuleMD5File);
+        // A script bundle runs as code: beside its MD5 it must match the signed SHA-256, else it is fetched again.
+        if (VerifiesSignatures) MarkChangedScriptBundles(outdated, remoteModuleMD5File);
         long total = 0;
         foreach (var name in outdated) total += remoteModuleMD5File.moduleDatas[name].size;
         updateList = outdated;

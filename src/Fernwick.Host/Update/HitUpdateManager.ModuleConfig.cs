@@ -56,6 +56,17 @@ public partial class HitUpdateManager
             ModuleConfigRequestFailed(url, why);
             yield break;
         }
+        using var signatureRequest = SignatureRequest(url);
+        if (signatureRequest is not null)
+        {
+            yield return FetchSignature(signatureRequest);
+            if (round != moduleConfigRound) yield break;
+        }
+        if (SignatureProblem(ModuleConfig.FileName, bytes, signatureRequest, out _) is { } refused)
+        {
+            ModuleConfigRequestFailed(url, refused);
+            yield break;
+        }
         var text = ManifestText(bytes);
         try
         {
@@ -65,6 +76,11 @@ public partial class HitUpdateManager
         catch (InvalidDataException e)
         {
             ModuleConfigRequestFailed(url, e.Message);
+            yield break;
+        }
+        if (signatureRequest is not null && OlderContentVersion(parsedModuleConfig.Value.config) is { } replayed)
+        {
+            ModuleConfigRequestFailed(url, replayed);
             yield break;
         }
         Util.Log(" 下载 ModuleConfig 完成 " + url);
@@ -106,6 +122,7 @@ public partial class HitUpdateManager
             }
         }
         parsedModuleConfig = null;
+        KeepContentVersion(remoteModuleConfig);
         Util.Log("第一个下载 ModuleConfig 完成 " + baseUrl);
         localModuleConfig = ReadLocalModuleConfig();
         var action = checkModuleConfig_Action;

@@ -8,8 +8,9 @@ namespace Fernwick.Host;
 /// application-update prompt when a newer build exists, asks every content server for the file list
 /// (first answer wins), compares the listed files with the local copies by MD5, downloads the
 /// differing ones one at a time while it drives the loading bar, and on any failure stops and offers
-/// a retry through the failure prompt. Every downloaded file is checked against its listed size and
-/// MD5 and moved into place only when it matches.
+/// a retry through the failure prompt. When publisher keys are trusted, both manifests must carry a
+/// trusted signature; every downloaded file is checked against its listed size, MD5 and SHA-256 and
+/// moved into place only when it matches.
 /// </summary>
 public partial class HitUpdateManager : Manager
 {
@@ -86,7 +87,7 @@ public partial class HitUpdateManager : Manager
         if (remoteModuleConfig is null) return false;
         var local = GetLocalVersion();
         if (TryVersionNumber(remoteModuleConfig.resVersion, out var remote) && local < remote) return true;
-        return remoteModuleConfig.updateMode == (int)UpdateModeType.Force;
+        return remoteModuleConfig.updateMode == (int)UpdateModeType.Force || ScriptBundlesNeedChecking();
     }
 
     /// <inheritdoc cref="CheckUpdate_ModuleConfig"/>

@@ -3,8 +3,8 @@ namespace Fernwick.Host;
 /// <summary>
 /// Judges a downloaded manifest ("ModuleConfig.txt" or "file.json") before the update uses it. A
 /// manifest it refuses counts as a failed request of that server: the next server's answer may still
-/// be taken, and when none is left the failure prompt offers a retry. The update does not fetch
-/// signatures yet, so <c>signature</c> is null; a verifier that needs one refuses.
+/// be taken, and when none is left the failure prompt offers a retry. It is asked before the update
+/// fetches and checks the manifest's signature against the trusted keys, so <c>signature</c> is null.
 /// </summary>
 public interface IManifestVerifier
 {
@@ -15,7 +15,7 @@ public interface IManifestVerifier
     bool Verify(string fileName, byte[] manifest, byte[]? signature);
 }
 
-/// <summary>Accepts every manifest: the default while content is not signed.</summary>
+/// <summary>Accepts every manifest: the default (the signature check of the update stands on its own).</summary>
 public sealed class AcceptingManifestVerifier : IManifestVerifier
 {
     public static readonly AcceptingManifestVerifier Instance = new();

@@ -1,4 +1,5 @@
 using Fernwick.Manifests;
+using Fernwick.Signing;
 
 namespace Fernwick.Running;
 
@@ -8,6 +9,8 @@ namespace Fernwick.Running;
 /// know the port it will be served on. The copy's module configuration names the address it is
 /// served at; every other file is copied byte for byte. The copy goes under the folder prefix the
 /// host asks for (empty on desktops without a platform folder, "pc/1.0.25/" where there is one).
+/// The rewritten configuration no longer matches the tree's signature: given the signing key, the
+/// copy is signed again (<see cref="Resign"/>); without it the host refuses the copy's configuration.
 /// </summary>
 public static class ServerTreeStage
 {
@@ -20,7 +23,7 @@ public static class ServerTreeStage
     /// in "/"). The target folder may exist (empty). Throws <see cref="InvalidDataException"/> when the
     /// tree has no readable module configuration, <see cref="IOException"/> when copying fails.
     /// </summary>
-    public static void Stage(string tree, string target, string baseUrl, string prefix = "")
+    public static void Stage(string tree, string target, string baseUrl, string prefix = "", ContentSigningKey? signingKey = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(tree);
         ArgumentException.ThrowIfNullOrEmpty(target);
@@ -46,5 +49,19 @@ public static class ServerTreeStage
             if (relative == ModuleConfig.FileName) File.WriteAllBytes(copy, config.ToJsonBytes());
             else File.Copy(file, copy, overwrite: true);
         }
+        if (signingKey is not null) Resign(root, signingKey);
+    }
+
+    /// <summary>
+    /// Signs the "ModuleConfig.txt" in <paramref name="folder"/> (a staged copy's configuration folder)
+    /// with <paramref name="key"/>, replacing its "ModuleConfig.txt.sig". The file list and the content
+    /// files are as the tree's publisher signed them and stay untouched.
+    /// </summary>
+    public static void Resign(string folder, ContentSigningKey key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(key);
+        var config = Path.Combine(folder, ModuleConfig.FileName);
+        File.WriteAllBytes(config + SignatureFile.Extension, ContentSignature.Sign(File.ReadAllBytes(config), key));
     }
 }

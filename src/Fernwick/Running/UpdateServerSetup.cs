@@ -1,4 +1,5 @@
 using Fernwick.Host;
+using Fernwick.Signing;
 
 namespace Fernwick.Running;
 
@@ -25,7 +26,9 @@ internal static class UpdateServerSetup
                 try
                 {
                     // Served under the folder the host asks for on this platform ("" or "pc/1.0.25/").
-                    var server = LocalUpdateServer.Start(LocalUpdateServer.DefaultTree, Util.GetWebResUrl(""), new LogLineWriter("update server: "));
+                    var prefix = Util.GetWebResUrl("");
+                    var server = LocalUpdateServer.Start(LocalUpdateServer.DefaultTree, prefix, new LogLineWriter("update server: "));
+                    SignServedCopy(Path.Combine(server.Root, prefix), warn);
                     AppConst.WebUrl = [server.Url];
                     Fernwick.Engine.Log.Info($"The update server tree is served at {server.Url} for this run.");
                     return server;
@@ -38,5 +41,33 @@ internal static class UpdateServerSetup
             default:
                 return null;
         }
+    }
+
+    /// <summary>The development private key the build leaves beside the executable (never shipped).</summary>
+    public static string DevelopmentSigningKeyPath =>
+        Path.Combine(AppContext.BaseDirectory, "signing", ContentSigningKey.PrivateKeyFileName);
+
+    /// <summary>
+    /// Signs the served copy's rewritten configuration again with the development key. Where that key
+    /// is missing (a copy of the executable gets the public key only) the copy cannot be signed: the
+    /// run then trusts no key, so it still works, and the update warns that content is not verified.
+    /// </summary>
+    static void SignServedCopy(string folder, Action<string> warn)
+    {
+        var path = DevelopmentSigningKeyPath;
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var key = ContentSigningKey.Load(path);
+                ServerTreeStage.Resign(folder, key);
+                return;
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                warn($"the update server tree is not signed again: {e.Message}");
+            }
+        }
+        HostContext.Current.Settings.ContentKeys = TrustedKeys.None;
     }
 }
