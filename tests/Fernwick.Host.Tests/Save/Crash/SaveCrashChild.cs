@@ -15,6 +15,8 @@ internal static class StartupHook
         if (!string.IsNullOrEmpty(replacing)) Environment.Exit(Fernwick.Host.Tests.Save.FileReplaceChild.Run(replacing));
         var unpacking = Environment.GetEnvironmentVariable(Fernwick.Host.Tests.Update.UnpackCrashChild.FolderVariable);
         if (!string.IsNullOrEmpty(unpacking)) Environment.Exit(Fernwick.Host.Tests.Update.UnpackCrashChild.Run(unpacking));
+        var updating = Environment.GetEnvironmentVariable(Fernwick.Host.Tests.Update.UpdateCrashChild.FolderVariable);
+        if (!string.IsNullOrEmpty(updating)) Environment.Exit(Fernwick.Host.Tests.Update.UpdateCrashChild.Run(updating));
         var folder = Environment.GetEnvironmentVariable(SaveCrashChild.FolderVariable);
         if (string.IsNullOrEmpty(folder)) return;
         Environment.Exit(SaveCrashChild.Run(folder));
