@@ -54,6 +54,8 @@ public sealed class BootSequenceTests : IDisposable
         // The boot's log lines are part of what is checked: switch them on as a debug build would.
         driver.World.MakeCurrent();
         AppConst.isEnableLog = true;
+        // The trees served here are staged (and built) by the test unsigned; signed content has tests of its own.
+        Fernwick.Host.HostContext.Current.Settings.ContentKeys = Fernwick.Signing.TrustedKeys.None;
         var runner = new GameRunner(new CommandIO(output, error), "play")
         {
             Finish = code =>

@@ -22,7 +22,8 @@ public sealed class NginxUpdateRunTests : IDisposable
         var root = Path.Combine(folder.Path, "root");
         Directory.CreateDirectory(root);
         using var nginx = NginxServer.Start(root);
-        ServerTreeStage.Stage(LocalUpdateServer.DefaultTree, root, nginx.Url, PlatformFolder());
+        using (var key = Fernwick.Signing.ContentSigningKey.Load(UpdateServerSetup.DevelopmentSigningKeyPath))
+            ServerTreeStage.Stage(LocalUpdateServer.DefaultTree, root, nginx.Url, PlatformFolder(), key);
         var dataDir = Path.Combine(folder.Path, "data");
 
         using var driver = new HeadlessGameDriver();

@@ -39,6 +39,9 @@ public class GameManager : Manager
         DontDestroyOnLoad(sceneObject);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         GameDebugger.EnableLog(AppConst.isEnableLog);
+        // Parts of files a killed run was replacing (never installed under their real names).
+        var leftovers = FileReplacement.SweepLeftovers(Util.DataPath);
+        if (leftovers > 0) Util.Log($"GameManager: removed {leftovers} unfinished temporary files from the data folder.");
         hitUpdateManager?.CheckAndCopy();
         ResManager?.Init();
         APKInManager.Instance.Init(OnApkInitComlete);

@@ -102,7 +102,8 @@ public sealed class UpdateWindowTests
             var tree = Path.Combine(folder, "tree");
             Directory.CreateDirectory(tree);
             using var server = new TricklingTreeServer(tree);
-            ServerTreeStage.Stage(LocalUpdateServer.DefaultTree, tree, server.Url);
+            using (var key = Fernwick.Signing.ContentSigningKey.Load(UpdateServerSetup.DevelopmentSigningKeyPath))
+                ServerTreeStage.Stage(LocalUpdateServer.DefaultTree, tree, server.Url, "", key);
             var data = Path.Combine(folder, "data");
 
             Directory.CreateDirectory(Path.Combine(folder, "slow"));
