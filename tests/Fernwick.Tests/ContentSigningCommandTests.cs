@@ -59,7 +59,7 @@ public sealed class ContentSigningCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_copy_of_the_executable_trusts_the_development_key_of_its_build_and_carries_no_private_key()
+    public void A_copy_of_the_executable_trusts_the_development_key_of_its_build_and_carries_no_other_private_key()
     {
         var settings = new DeploymentSettings();
         settings.Load(Path.Combine(folder.Path, "no-settings-file.json"));
@@ -68,6 +68,10 @@ public sealed class ContentSigningCommandTests : IDisposable
 
         Assert.Equal(1, trusted.Count);
         Assert.Equal(ContentPublicKey.Parse(File.ReadAllText(DeploymentSettings.DevelopmentKeyPath)).KeyId, trusted.KeyIds.Single());
-        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "*.key", SearchOption.AllDirectories));
+        // The tests' copy carries the development pair (to sign the trees it serves), and nothing else.
+        var privateKeys = Directory.GetFiles(AppContext.BaseDirectory, "*.key", SearchOption.AllDirectories);
+        var only = Assert.Single(privateKeys);
+        using var key = ContentSigningKey.Load(only);
+        Assert.Equal(trusted.KeyIds.Single(), key.PublicKey.KeyId);
     }
 }
