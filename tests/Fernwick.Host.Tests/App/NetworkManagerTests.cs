@@ -116,7 +116,11 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void AnUnreachableServerIsReportedAsAFailure()
     {
-        server.Stop();   // nothing listens on the port any more
+        // A port held by a socket that is bound and never listens: connections are refused, and no
+        // other test's server can be handed the port meanwhile (as it could a port just freed).
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        AppConst.SocketPort = ((IPEndPoint)holder.LocalEndPoint!).Port;
 
         net.SendConnect();
         Deliver(1);
