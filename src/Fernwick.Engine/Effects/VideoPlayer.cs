@@ -208,7 +208,7 @@ public sealed class VideoPlayer : Renderer, IFrameEffect
         base.OnDisable();
     }
 
-    /// <summary>A copy draws with a plane material of its own where the original drew with its own.</summary>
+    /// <summary>A copy draws with a plane material of its own, not with the one of the player it was copied from.</summary>
     protected override void OnCopied(Component original, CloneMap map)
     {
         base.OnCopied(original, map);

@@ -140,7 +140,7 @@ public class MultLangueManager : Behaviour
         MultLangueMap.tableMap[key] = new MultLangueMapData(str, abName, fontName, dyFontName);
 
     public static void SetMapDict(int key, string str, string abName, string fontName, string dyFontName) =>
-        MultLangueMap.tableMap[key] = new MultLangueMapData(str, abName, fontName, dyFontName);
+        AddMapDict(key, str, abName, fontName, dyFontName);
 
     public static void ClearMapDict(int key) => MultLangueMap.tableMap.Remove(key);
 

@@ -318,7 +318,7 @@ public class TextMeshPro : Behaviour, ITextMeshText
         if (Alive(meshRenderer)) meshRenderer!.enabled = false;
     }
 
-    /// <summary>A copy builds a mesh of its own instead of drawing the original's.</summary>
+    /// <summary>A copy builds a mesh of its own instead of drawing the mesh of the text it was copied from.</summary>
     protected override void OnCopied(Component original, CloneMap map)
     {
         ownMesh = null;
