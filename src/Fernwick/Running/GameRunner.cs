@@ -139,9 +139,9 @@ public sealed class GameRunner
         SetArguments(vm, options);
 
         HostScriptSetup.PrepareVM(vm, options.Managers);
-        // The built-in content unpacked as a boot does it, for scripts that load bundles or bring up
-        // the start-up UI (the rest of the boot sequence is the script's to drive).
-        if (options.Managers) AppFacade.Instance.GetManager<HitUpdateManager>(ManagerName.HitUpdate)?.CheckAndCopy();
+        // The built-in files a boot would find in the data folder (the start-up module, the
+        // dependency table), for scripts that bring up the start-up UI; missing ones are no error here.
+        if (options.Managers) BuiltInContent.ProvideCoreBundle();
         Prepare?.Invoke(new ScriptRunContext(options, driver, runnerObject, vm, routines, frames));
 
         try
