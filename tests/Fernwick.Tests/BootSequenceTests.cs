@@ -55,7 +55,7 @@ public sealed class BootSequenceTests : IDisposable
         driver.World.MakeCurrent();
         AppConst.isEnableLog = true;
         // The trees served here are staged (and built) by the test unsigned; signed content has tests of its own.
-        Fernwick.Host.HostContext.Current.Settings.ContentKeys = Fernwick.Signing.TrustedKeys.None;
+        Fernwick.Host.HostContext.Current.Settings.AllowUnsignedContent = true;
         var runner = new GameRunner(new CommandIO(output, error), "play")
         {
             Finish = code =>

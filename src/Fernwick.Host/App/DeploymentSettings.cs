@@ -17,7 +17,8 @@ namespace Fernwick.Host;
 ///   "webUrl": ["https://updates.example.org/fernwick/wclienttaptap/"],  // or one string
 ///   "dataDir": "/srv/fernwick-data",    // relative paths start at the file's folder
 ///   "notch": { "hasNotch": false, "notch_left": 0, "notchType": "AndroidP" },
-///   "contentKeys": ["ed25519 3f9c0d2a7be14c65 MCowBQYDK2VwAyEA..."]   // or one string
+///   "contentKeys": ["ed25519 3f9c0d2a7be14c65 MCowBQYDK2VwAyEA..."],  // or one string
+///   "allowUnsignedContent": false       // development only: see AllowUnsignedContent
 /// }
 /// </code>
 /// Other keys are kept as they are for the parts of the host that read them (<see cref="TryGetValue"/>).
@@ -27,12 +28,19 @@ public sealed class DeploymentSettings
 {
     public const string FileName = "fernwick.settings.json";
 
+    /// <summary>The settings key of <see cref="AllowUnsignedContent"/>; the command line's switch is "--allow-unsigned-content".</summary>
+    public const string AllowUnsignedContentKey = "allowUnsignedContent";
+
+    /// <summary>The command-line switch of <see cref="AllowUnsignedContent"/>.</summary>
+    public const string AllowUnsignedContentOption = "--allow-unsigned-content";
+
     readonly object gate = new();
     bool loaded;
     IReadOnlyList<string> webUrl = Array.Empty<string>();
     string? dataDir;
     string? notchJson;
     Fernwick.Signing.TrustedKeys? contentKeys;
+    bool allowUnsignedContent;
     Dictionary<string, JsonElement> extra = new(StringComparer.Ordinal);
 
     /// <summary>The settings file beside the executable.</summary>
@@ -104,6 +112,25 @@ public sealed class DeploymentSettings
         }
     }
 
+    /// <summary>
+    /// The development switch for a content server whose releases are not signed: the update then
+    /// checks no signature (and warns once). Off by default, so a host without a trusted key refuses
+    /// every manifest. Settings that name "contentKeys" keep checking with them: the switch only
+    /// takes effect where the settings trust no key of their own.
+    /// </summary>
+    public bool AllowUnsignedContent
+    {
+        get
+        {
+            EnsureLoaded();
+            lock (gate) return allowUnsignedContent && contentKeys is not { Count: > 0 };
+        }
+        set
+        {
+            lock (gate) { loaded = true; allowUnsignedContent = value; }
+        }
+    }
+
     /// <summary>Where the build leaves the development public key.</summary>
     public static string DevelopmentKeyPath =>
         Path.Combine(AppContext.BaseDirectory, "signing", Fernwick.Signing.ContentSigningKey.PublicKeyFileName);
@@ -153,14 +180,16 @@ public sealed class DeploymentSettings
             if (parsed.DataDir is not null) dataDir = parsed.DataDir;
             if (parsed.Notch is not null) notchJson = parsed.Notch;
             if (parsed.ContentKeys is not null) contentKeys = parsed.ContentKeys;
+            if (parsed.AllowUnsignedContent is { } allow) allowUnsignedContent = allow;
             extra = parsed.Extra;
         }
     }
 
     /// <summary>
     /// Takes the deployment options out of a command line and applies them over the file's values:
-    /// "--web-url URL" (repeatable; the given URLs replace the file's list) and "--data-dir FOLDER",
-    /// which becomes <paramref name="app"/>'s persistent data folder. Returns the other arguments in
+    /// "--web-url URL" (repeatable; the given URLs replace the file's list), "--data-dir FOLDER",
+    /// which becomes <paramref name="app"/>'s persistent data folder, and the switch
+    /// "--allow-unsigned-content" (<see cref="AllowUnsignedContent"/>). Returns the other arguments in
     /// order. Throws <see cref="ArgumentException"/> for an option without its value or with an
     /// invalid one, and then changes nothing.
     /// </summary>
@@ -171,10 +200,12 @@ public sealed class DeploymentSettings
         var rest = new List<string>();
         List<string>? urls = null;
         string? folderArg = null;
+        var allowUnsigned = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (arg is "--web-url" or "--data-dir")
+            if (arg == AllowUnsignedContentOption) allowUnsigned = true;
+            else if (arg is "--web-url" or "--data-dir")
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"The option {arg} needs a value.", nameof(args));
@@ -189,7 +220,10 @@ public sealed class DeploymentSettings
         var folder = folderArg is null ? null : SettingsFile.NormalizeFolder(folderArg, "--data-dir");
         EnsureLoaded();
         lock (gate)
+        {
             if (checkedUrls is not null) webUrl = checkedUrls;
+            if (allowUnsigned) allowUnsignedContent = true;
+        }
         if (folder is not null) app.persistentDataPath = folder;
         return rest;
     }
@@ -217,6 +251,7 @@ public sealed class DeploymentSettings
             dataDir = null;
             notchJson = null;
             contentKeys = null;
+            allowUnsignedContent = false;
             extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         }
     }

@@ -17,6 +17,9 @@ internal static class SettingsFile
     {
         /// <summary>The publisher keys the file trusts; null when it names none.</summary>
         public Fernwick.Signing.TrustedKeys? ContentKeys { get; init; }
+
+        /// <summary>The development switch for unsigned content; null when the file does not set it.</summary>
+        public bool? AllowUnsignedContent { get; init; }
     }
 
     internal static ParsedSettings Parse(string text, string path)
@@ -44,6 +47,7 @@ internal static class SettingsFile
             IReadOnlyList<string>? urls = null;
             string? dataDir = null, notch = null;
             Fernwick.Signing.TrustedKeys? contentKeys = null;
+            bool? allowUnsigned = null;
             var extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             try
             {
@@ -63,6 +67,14 @@ internal static class SettingsFile
                         case ContentKeysKey:
                             contentKeys = ReadContentKeys(property.Value);
                             break;
+                        case DeploymentSettings.AllowUnsignedContentKey:
+                            allowUnsigned = property.Value.ValueKind switch
+                            {
+                                JsonValueKind.True => true,
+                                JsonValueKind.False => false,
+                                _ => throw new ArgumentException($"\"{DeploymentSettings.AllowUnsignedContentKey}\" must be true or false."),
+                            };
+                            break;
                         default:
                             extra[property.Name] = property.Value.Clone();
                             break;
@@ -73,7 +85,7 @@ internal static class SettingsFile
             {
                 throw new InvalidDataException($"The settings file {path}: {e.Message}", e);
             }
-            return new ParsedSettings(urls, dataDir, notch, extra) { ContentKeys = contentKeys };
+            return new ParsedSettings(urls, dataDir, notch, extra) { ContentKeys = contentKeys, AllowUnsignedContent = allowUnsigned };
         }
     }
 

@@ -78,7 +78,7 @@ public partial class HitUpdateManager
             ModuleConfigRequestFailed(url, e.Message);
             yield break;
         }
-        if (signatureRequest is not null && OlderContentVersion(parsedModuleConfig.Value.config) is { } replayed)
+        if (VerifiesSignatures && OlderContentVersion(parsedModuleConfig.Value.config) is { } replayed)
         {
             ModuleConfigRequestFailed(url, replayed);
             yield break;

@@ -6,11 +6,15 @@ namespace Fernwick.Host;
 
 // Signed content: each manifest is fetched with its signature file and used only when a trusted key
 // signed its exact bytes; the last accepted signed content version and file list are kept in the data
-// folder. With no trusted key at all the update runs as before, unverified, and says so once.
+// folder. With no trusted key every manifest is refused; only the explicit development switch
+// "allowUnsignedContent" lets the update run unverified (and it says so once).
 public partial class HitUpdateManager
 {
     /// <summary>The publisher keys the update trusts; null reads the deployment settings' <c>ContentKeys</c> at first use.</summary>
     internal TrustedKeys? trustedKeys;
+
+    /// <summary>Whether unsigned manifests are accepted; null reads the deployment settings' <c>AllowUnsignedContent</c> at first use.</summary>
+    internal bool? allowUnsignedContent;
 
     bool warnedUnverified;
 
@@ -19,23 +23,28 @@ public partial class HitUpdateManager
 
     TrustedKeys TrustedContentKeys => trustedKeys ??= HostContext.Current.Settings.ContentKeys;
 
-    /// <summary>Whether manifests are checked against signatures; false (with one warning) when no key is trusted.</summary>
+    /// <summary>
+    /// Whether manifests are checked against signatures: always, unless the development switch
+    /// allows unsigned content (then false, with one warning). Checking with no trusted key refuses
+    /// every manifest.
+    /// </summary>
     bool VerifiesSignatures
     {
         get
         {
-            if (TrustedContentKeys.Count > 0) return true;
+            if (!(allowUnsignedContent ??= HostContext.Current.Settings.AllowUnsignedContent)) return true;
             if (!warnedUnverified)
             {
                 warnedUnverified = true;
-                Util.LogWarning("No content signing key is trusted (contentKeys): downloaded content is not verified.");
+                Util.LogWarning($"Unsigned content is allowed ({DeploymentSettings.AllowUnsignedContentKey}): downloaded content is not verified.");
             }
             return false;
         }
     }
 
-    /// <summary>The request of a manifest's signature file, or null when signatures are not checked.</summary>
-    WebRequest? SignatureRequest(string manifestUrl) => VerifiesSignatures ? Request(manifestUrl + SignatureFile.Extension) : null;
+    /// <summary>The request of a manifest's signature file, or null when there is nothing to check it with.</summary>
+    WebRequest? SignatureRequest(string manifestUrl) =>
+        VerifiesSignatures && TrustedContentKeys.Count > 0 ? Request(manifestUrl + SignatureFile.Extension) : null;
 
     /// <summary>Sends the signature request and waits for it; a body longer than a signature file may be is stopped.</summary>
     static IEnumerator FetchSignature(WebRequest request)
@@ -50,12 +59,16 @@ public partial class HitUpdateManager
 
     /// <summary>
     /// Why the manifest may not be used: no signature could be fetched, or it is not a trusted key's
-    /// signature over <paramref name="bytes"/>. Null when it may (or signatures are not checked).
+    /// signature over <paramref name="bytes"/>, or no key is trusted at all. Null when it may (or
+    /// signatures are not checked).
     /// </summary>
     string? SignatureProblem(string fileName, byte[] bytes, WebRequest? signatureRequest, out byte[]? signature)
     {
         signature = null;
-        if (signatureRequest is null) return null;
+        if (!VerifiesSignatures) return null;
+        if (signatureRequest is null)
+            return $"{fileName} cannot be checked: no content signing key is trusted (\"{SettingsFile.ContentKeysKey}\" in {DeploymentSettings.FileName}; " +
+                $"\"{DeploymentSettings.AllowUnsignedContentKey}\" accepts an unsigned development server)";
         if (signatureRequest.downloadedBytes > SignatureFile.MaxFileBytes)
             return $"{SignatureFile.NameFor(fileName)} is longer than the {SignatureFile.MaxFileBytes} bytes a signature file may have";
         if (signatureRequest.result == WebRequestResult.Success) signature = signatureRequest.downloadHandler?.data ?? [];

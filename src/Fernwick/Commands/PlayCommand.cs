@@ -27,13 +27,14 @@ public sealed class PlayCommand : CliCommand
     readonly Option<string> notch = Options.Notch();
     readonly Option<string[]> webUrl = Options.WebUrl();
     readonly Option<bool> offline = Options.Flag("--offline");
+    readonly Option<bool> allowUnsigned = Options.Flag(Fernwick.Host.DeploymentSettings.AllowUnsignedContentOption);
 
     public override string Name => CommandName;
 
     public override string? ScriptFileGivenBy => "--script";
 
     public override string Arguments =>
-        "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR] [--web-url URL | --offline] [--notch CUTOUT]";
+        "[--script FILE [ARGS...]] [--no-managers] [--scene FILE | --demo] [--size WxH] [--frames N] [--screenshot FILE] [--data-dir DIR] [--web-url URL | --offline] [--allow-unsigned-content] [--notch CUTOUT]";
 
     public override string Summary => "open the game window and run the game host in it";
 
@@ -63,6 +64,10 @@ public sealed class PlayCommand : CliCommand
                               local one
           --offline           give the host an update server that refuses connections, to
                               try the update failure prompt and its retry
+          --allow-unsigned-content
+                              development only: accept an update server whose releases
+                              are not signed (when the settings trust no "contentKeys";
+                              without a trusted key every release is refused)
 
           --notch CUTOUT      simulate a display cut-out: none (the default), PIXELS or
                               left:PIXELS (on the left edge in landscape-left),
@@ -92,7 +97,7 @@ public sealed class PlayCommand : CliCommand
         """;
 
     protected override Command CreateSymbol() =>
-        new(CommandName) { scriptArguments, scene, demo, script, noManagers, size, frames, screenshot, dataDir, webUrl, offline, notch };
+        new(CommandName) { scriptArguments, scene, demo, script, noManagers, size, frames, screenshot, dataDir, webUrl, offline, allowUnsigned, notch };
 
     public static (int, int)? ParseSize(string text)
     {
@@ -140,6 +145,7 @@ public sealed class PlayCommand : CliCommand
             NotchJson = result.GetValue(notch),
             WebUrl = result.GetValue(webUrl) ?? [],
             Offline = result.GetValue(offline),
+            AllowUnsignedContent = result.GetValue(allowUnsigned),
         };
     }
 

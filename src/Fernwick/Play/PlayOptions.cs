@@ -41,13 +41,16 @@ public sealed record PlayOptions
     /// <summary>Give the host an update server that refuses connections.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>--allow-unsigned-content: the update accepts a server whose releases are not signed.</summary>
+    public bool AllowUnsignedContent { get; init; }
+
     // Records compare lists by reference; options compare by their words.
     public bool Equals(PlayOptions? other) =>
         other is not null && ScenePath == other.ScenePath && Demo == other.Demo && ScriptPath == other.ScriptPath
         && ScriptArguments.SequenceEqual(other.ScriptArguments) && NoManagers == other.NoManagers
         && Width == other.Width && Height == other.Height && Frames == other.Frames
         && ScreenshotPath == other.ScreenshotPath && DataDir == other.DataDir && NotchJson == other.NotchJson
-        && WebUrl.SequenceEqual(other.WebUrl) && Offline == other.Offline;
+        && WebUrl.SequenceEqual(other.WebUrl) && Offline == other.Offline && AllowUnsignedContent == other.AllowUnsignedContent;
 
     public override int GetHashCode() => HashCode.Combine(ScenePath, ScriptPath, Width, Height, Frames, ScreenshotPath, DataDir, Offline);
 }

@@ -48,6 +48,7 @@ public static class PlayRunner
                     MaxFramesIsTheEnd = true,
                     UpdateServer = UpdateServerOf(options),
                     WebUrl = options.WebUrl,
+                    AllowUnsignedContent = options.AllowUnsignedContent,
                 });
             }
             return View(driver, template, options, io);

@@ -30,4 +30,7 @@ public sealed record GameRunOptions
 
     /// <summary>With <see cref="UpdateServerChoice.Given"/>: the base URLs, each ending in "/".</summary>
     public IReadOnlyList<string> WebUrl { get; init; } = [];
+
+    /// <summary>The development switch: the update accepts unsigned releases (<c>DeploymentSettings.AllowUnsignedContent</c>).</summary>
+    public bool AllowUnsignedContent { get; init; }
 }

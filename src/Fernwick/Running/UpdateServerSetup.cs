@@ -13,6 +13,7 @@ internal static class UpdateServerSetup
     /// </summary>
     public static IDisposable? Apply(GameRunOptions options, Action<string> warn)
     {
+        if (options.AllowUnsignedContent) HostContext.Current.Settings.AllowUnsignedContent = true;
         switch (options.UpdateServer)
         {
             case UpdateServerChoice.Given:
@@ -49,8 +50,9 @@ internal static class UpdateServerSetup
 
     /// <summary>
     /// Signs the served copy's rewritten configuration again with the development key. Where that key
-    /// is missing (a copy of the executable gets the public key only) the copy cannot be signed: the
-    /// run then trusts no key, so it still works, and the update warns that content is not verified.
+    /// is missing or unusable the copy cannot be signed: the run then allows unsigned content for its
+    /// own loopback server (the development switch), so it still works, and the update warns that
+    /// content is not verified.
     /// </summary>
     static void SignServedCopy(string folder, Action<string> warn)
     {
@@ -68,6 +70,7 @@ internal static class UpdateServerSetup
                 warn($"the update server tree is not signed again: {e.Message}");
             }
         }
-        HostContext.Current.Settings.ContentKeys = TrustedKeys.None;
+        warn("the development signing key is missing: this run accepts its local update server unsigned");
+        HostContext.Current.Settings.AllowUnsignedContent = true;
     }
 }

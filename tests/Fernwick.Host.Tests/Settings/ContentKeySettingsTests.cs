@@ -56,6 +56,7 @@ public sealed class ContentKeySettingsTests : IDisposable
         { """{ "contentKeys": 5 }""", "\"contentKeys\" must be a public key or a list of them" },
         { """{ "contentKeys": [5] }""", "must list public keys as strings" },
         { """{ "contentKeys": ["ed25519 0123456789abcdef AAAA"] }""", "\"contentKeys\": key 0: the public key must be 32 bytes" },
+        { """{ "allowUnsignedContent": "yes" }""", "\"allowUnsignedContent\" must be true or false" },
     };
 
     [Theory]
@@ -72,5 +73,20 @@ public sealed class ContentKeySettingsTests : IDisposable
         Assert.Contains(path, e.Message);
         Assert.Contains(reason, e.Message);
         Assert.Equal([current.KeyId], settings.ContentKeys.KeyIds);
+    }
+
+    [Fact]
+    public void Unsigned_content_is_allowed_only_by_the_switch_and_only_where_no_key_of_the_settings_is_trusted()
+    {
+        Assert.False(Load("""{ "webUrl": "http://127.0.0.1:9000/" }""").AllowUnsignedContent);
+        Assert.True(Load("""{ "allowUnsignedContent": true }""").AllowUnsignedContent);
+        Assert.False(Load("""{ "allowUnsignedContent": false }""").AllowUnsignedContent);
+        // Keys the settings name keep being checked.
+        Assert.False(Load($$"""{ "allowUnsignedContent": true, "contentKeys": "{{current.PublicKey}}" }""").AllowUnsignedContent);
+
+        var settings = Load("""{ "webUrl": "http://127.0.0.1:9000/" }""");
+        var rest = settings.ApplyCommandLine(["--frames", "3", DeploymentSettings.AllowUnsignedContentOption], new ApplicationState());
+        Assert.Equal(["--frames", "3"], rest);
+        Assert.True(settings.AllowUnsignedContent);
     }
 }

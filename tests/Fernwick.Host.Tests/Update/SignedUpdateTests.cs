@@ -18,7 +18,11 @@ public sealed class SignedUpdateTests : IDisposable
         ("ui/garden.unity3d", UpdateRig.Bytes("garden", 9000)),
     ];
 
-    public SignedUpdateTests() => rig.Manager.trustedKeys = new TrustedKeys([publisher.PublicKey]);
+    public SignedUpdateTests()
+    {
+        rig.Manager.trustedKeys = new TrustedKeys([publisher.PublicKey]);
+        rig.Manager.allowUnsignedContent = false;
+    }
 
     public void Dispose()
     {
@@ -225,9 +229,25 @@ public sealed class SignedUpdateTests : IDisposable
     }
 
     [Fact]
-    public void With_no_trusted_key_the_update_runs_unverified_and_warns_once()
+    public void With_no_trusted_key_every_release_is_refused_even_a_signed_one()
     {
         rig.Manager.trustedKeys = TrustedKeys.None;
+        ServeSignedConfig();
+        ServeSignedContent();
+
+        Assert.False(rig.CheckConfig());
+        Assert.Single(rig.Prompts.FailTips);
+        Assert.True(rig.Log.Contains(LogLevel.Error, "ModuleConfig.txt cannot be checked: no content signing key is trusted"));
+        Assert.Null(rig.Manager.remoteModuleConfig);
+        Assert.False(File.Exists(rig.DataPath + ModuleConfig.FileName));
+        Assert.DoesNotContain(rig.Server.Requested, p => p.Contains(UpdateRig.ResVersion + "/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_development_switch_lets_an_unsigned_release_in_and_says_so_once()
+    {
+        rig.Manager.trustedKeys = TrustedKeys.None;
+        rig.Manager.allowUnsignedContent = true;
         rig.ServeConfig();
         rig.ServeContent(Release);
 

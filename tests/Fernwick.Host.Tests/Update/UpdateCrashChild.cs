@@ -46,6 +46,8 @@ static partial class UpdateCrashChild
         var manager = new SceneObject("GameManager").AddComponent<HitUpdateManager>();
         var prompts = new FailingPrompts();
         manager.prompts = prompts;
+        // The tree served here is unsigned; signed releases have tests of their own.
+        manager.allowUnsignedContent = true;
 
         var step = 0;
         manager.CheckModuleConfig(() => step = 1);

@@ -39,6 +39,8 @@ sealed class UpdateRig : IDisposable
         Manager = new SceneObject("GameManager").AddComponent<HitUpdateManager>();
         Manager.prompts = Prompts;
         Manager.requestStallSeconds = 2;
+        // The trees served here are unsigned; signed releases have tests of their own.
+        Manager.allowUnsignedContent = true;
         var loading = Loading.Instance;
         loading.onSetTarget = Targets.Add;
         loading.onSetStop = () => Stops++;
