@@ -27,6 +27,9 @@ public sealed class SignedContentRunTests : IDisposable
 
     string DataDir => Path.Combine(folder.Path, "data");
 
+    // Whether the update's failure prompt was on screen when the run ended.
+    bool failurePromptShown;
+
     /// <summary>Stages the built update tree for <paramref name="server"/>, signs both manifests with the
     /// test's key and, when asked, changes one MD5 of the file list afterwards.</summary>
     void StageSignedTree(ContentServer server, string prefix, bool alterFileList)
@@ -43,20 +46,28 @@ public sealed class SignedContentRunTests : IDisposable
         File.WriteAllBytes(list, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace(core, new string('0', core.Length))));
     }
 
-    int Run(bool alterFileList, int frames)
+    int Run(bool alterFileList, int frames, bool trustPublisher = true)
     {
         using var driver = new HeadlessGameDriver();
         driver.World.MakeCurrent();
         // The log shows why the update stopped (the boot switches it by this value).
         AppConst.isEnableLog = true;
-        HostContext.For(driver.World).Settings.ContentKeys = new TrustedKeys([publisher.PublicKey]);
+        HostContext.For(driver.World).Settings.ContentKeys = trustPublisher ? new TrustedKeys([publisher.PublicKey]) : TrustedKeys.None;
         var serverFolder = Path.Combine(folder.Path, "server");
         Directory.CreateDirectory(serverFolder);
         var server = ContentServer.StartAsync(serverFolder, port: 0).GetAwaiter().GetResult();
         try
         {
             StageSignedTree(server, Util.GetWebResUrl(""), alterFileList);
-            return new GameRunner(new CommandIO(output, error), "play").Run(driver, new GameRunOptions
+            var runner = new GameRunner(new CommandIO(output, error), "play")
+            {
+                Finish = code =>
+                {
+                    failurePromptShown = Alert.Instance.updateFailTip is { IsAlive: true } tip && tip.sceneObject.activeInHierarchy;
+                    return code;
+                },
+            };
+            return runner.Run(driver, new GameRunOptions
             {
                 DataDir = DataDir, MaxFrames = frames, MaxFramesIsTheEnd = true,
                 UpdateServer = UpdateServerChoice.Given, WebUrl = [server.Url.ToString()],
@@ -77,6 +88,24 @@ public sealed class SignedContentRunTests : IDisposable
         var errors = error.ToString();
         Assert.Contains("file.json does not match its signature", errors);
         Assert.Contains("下载FileJson全部失败", errors);
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void With_no_trusted_key_even_a_signed_tree_stops_at_the_failure_prompt()
+    {
+        Assert.Equal(ExitCodes.Success, Run(alterFileList: false, frames: 600, trustPublisher: false));
+
+        Assert.DoesNotContain("Game.OnInitOK", output.ToString());
+        var errors = error.ToString();
+        Assert.Contains("ModuleConfig.txt cannot be checked: no content signing key is trusted", errors);
+        Assert.Contains("下载配置文件全部失败", errors);
+        AssertNothingInstalled();
+    }
+
+    void AssertNothingInstalled()
+    {
+        Assert.True(failurePromptShown, "the failure prompt is not shown");
         // The data folder holds the built-in content only: the unpacked files, no accepted list,
         // nothing of the served release.
         var builtIn = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
