@@ -9,7 +9,9 @@ namespace Fernwick.Bench;
 /// Checking a downloaded release of 2,000 content files: the signed check (both manifests'
 /// Ed25519 signatures, then every file's size, MD5 and SHA-256) against the MD5 comparison alone
 /// that an unsigned release gets. The files are in memory, so the figures are the checking, not
-/// the disk. One operation is the whole release.
+/// the disk. One operation is the whole release. The signed check computes a file's SHA-256 beside
+/// its MD5 on a second core (files of 4 KiB and more); run with DOTNET_PROCESSOR_COUNT=1 for the
+/// figures of one core.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
