@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Fernwick.Commands;
 using Fernwick.Content;
 using Fernwick.Engine;
@@ -181,8 +180,8 @@ public sealed class BootSequenceTests : IDisposable
     string BuildTreeWithChangedStartUpModule()
     {
         var source = Path.Combine(folder.Path, "source");
-        CopyFolder(Path.Combine(RepositoryRoot(), "content", "sample"), source);
-        CopyFolder(Path.Combine(RepositoryRoot(), "content", "sample-update"), source);
+        CopyFolder(RepositoryPaths.SampleContent, source);
+        CopyFolder(Path.Combine(RepositoryPaths.Root, "content", "sample-update"), source);
         var images = Path.Combine(source, "apk", "apkin", "images");
         File.Copy(Path.Combine(images, "btn_orange.png"), Path.Combine(images, "btn_green.png"), overwrite: true);
         var output = Path.Combine(folder.Path, "built");
@@ -199,7 +198,4 @@ public sealed class BootSequenceTests : IDisposable
             File.Copy(file, copy, overwrite: true);
         }
     }
-
-    static string RepositoryRoot([CallerFilePath] string thisFile = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", ".."));
 }

@@ -9,23 +9,12 @@ public sealed class ContentCommandTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    /// <summary>The sample content of the checkout these tests were built from.</summary>
-    static string SampleSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "sample");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/sample is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Build_options_in_any_order_reach_the_build()
     {
         var output = Path.Combine(folder.Path, "out");
         var r = ScriptFolder.Fernwick("content", "build", "--res-url", "http://a.example/", "--platform", "pc",
-            SampleSource(), "--res-url", "http://b.example/", "--out", output, "--res-version", "1.0.4", "--app-version", "1.0.30");
+            RepositoryPaths.SampleContent, "--res-url", "http://b.example/", "--out", output, "--res-version", "1.0.4", "--app-version", "1.0.30");
 
         Assert.True(r.ExitCode == ExitCodes.Success, r.Error);
         Assert.StartsWith("Built ", r.Out);

@@ -14,16 +14,6 @@ public sealed class ContentSigningCommandTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    static string SampleSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "sample");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/sample is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Keygen_then_a_signed_build_then_verify_with_the_right_key_and_the_wrong_one()
     {
@@ -37,7 +27,7 @@ public sealed class ContentSigningCommandTests : IDisposable
         }
         var privateKey = Path.Combine(keys, ContentSigningKey.PrivateKeyFileName);
 
-        var built = ScriptFolder.Fernwick("content", "build", SampleSource(), "--out", output, "--res-version", "1.0.7", "--sign", privateKey);
+        var built = ScriptFolder.Fernwick("content", "build", RepositoryPaths.SampleContent, "--out", output, "--res-version", "1.0.7", "--sign", privateKey);
         Assert.True(built.ExitCode == ExitCodes.Success, built.Error);
         using (var key = ContentSigningKey.Load(privateKey))
             Assert.Contains("signed with key:  " + key.KeyId, built.Out);

@@ -28,7 +28,7 @@ public class LayerRuleTests
     public static TheoryData<string> SourceProjects() => new(ProjectNames());
 
     static string[] ProjectNames() =>
-        Directory.GetFiles(Path.Combine(RepositoryRoot(), "src"), "*.csproj", SearchOption.AllDirectories)
+        Directory.GetFiles(Path.Combine(RepositoryPaths.Root, "src"), "*.csproj", SearchOption.AllDirectories)
             .Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToArray();
 
     [Theory]
@@ -59,19 +59,12 @@ public class LayerRuleTests
 
     static (string[] Projects, string[] Packages) References(string project)
     {
-        var file = Directory.GetFiles(Path.Combine(RepositoryRoot(), "src"), project + ".csproj", SearchOption.AllDirectories).Single();
+        var file = Directory.GetFiles(Path.Combine(RepositoryPaths.Root, "src"), project + ".csproj", SearchOption.AllDirectories).Single();
         var xml = XDocument.Load(file);
         var projects = xml.Descendants("ProjectReference")
             .Select(e => Path.GetFileNameWithoutExtension(((string?)e.Attribute("Include") ?? "").Replace('\\', '/')))
             .ToArray();
         var packages = xml.Descendants("PackageReference").Select(e => (string?)e.Attribute("Include") ?? "").ToArray();
         return (projects, packages);
-    }
-
-    static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
-    {
-        var dir = Path.GetDirectoryName(thisFile);
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Fernwick.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("The repository root (Fernwick.sln) is not above " + thisFile);
     }
 }

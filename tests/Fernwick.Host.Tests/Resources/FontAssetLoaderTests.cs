@@ -101,19 +101,12 @@ public sealed class FontAssetLoaderTests
 
 public sealed class SampleFontTests
 {
-    static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
-    {
-        var dir = Path.GetDirectoryName(thisFile);
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Fernwick.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("The repository root (Fernwick.sln) is not above " + thisFile);
-    }
-
-    static byte[] SampleFont(string file) => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "sample", "apk", "apkin", "fonts", file));
+    static byte[] SampleFont(string file) => File.ReadAllBytes(Path.Combine(RepositoryPaths.Root, "content", "sample", "apk", "apkin", "fonts", file));
 
     /// <summary>Every CJK character written in the game's sources and content (messages, texts, scripts).</summary>
     static SortedSet<char> ChineseOfTheGame()
     {
-        var root = RepositoryRoot();
+        var root = RepositoryPaths.Root;
         var found = new SortedSet<char>();
         foreach (var folder in new[] { "src", "content" })
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))

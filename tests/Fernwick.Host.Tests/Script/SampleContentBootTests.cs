@@ -15,7 +15,7 @@ public class SampleContentBootTests
         using var output = new TempFolder();
         ContentBuilder.Build(new ContentBuildOptions
         {
-            SourcePath = Path.Combine(RepositoryRoot(), "content", "sample"),
+            SourcePath = RepositoryPaths.SampleContent,
             OutputPath = output.Path,
             ResVersion = "1.0.0",
             ByteCode = byteCode,
@@ -42,12 +42,5 @@ public class SampleContentBootTests
         var printed = (Fernwick.Scripting.LuaTable)host.VM.GetGlobal("printed")!;
         Assert.Equal("Main: the scripts are running", printed[1L]);
         Assert.Contains("Game.OnInitOK", (string)printed[printed.Length]!);
-    }
-
-    static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
-    {
-        var dir = Path.GetDirectoryName(thisFile);
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Fernwick.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("The repository root (Fernwick.sln) is not above " + thisFile);
     }
 }

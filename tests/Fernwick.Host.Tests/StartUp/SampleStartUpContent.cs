@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Fernwick.Content;
 
 namespace Fernwick.Host.Tests;
@@ -27,7 +26,7 @@ static class SampleStartUpContent
         if (Directory.Exists(output)) Directory.Delete(output, true);
         ContentBuilder.Build(new ContentBuildOptions
         {
-            SourcePath = Path.Combine(RepositoryRoot(), "content", "sample"),
+            SourcePath = RepositoryPaths.SampleContent,
             OutputPath = output,
             ResVersion = "1.0.0",
         });
@@ -36,12 +35,5 @@ static class SampleStartUpContent
             try { Directory.Delete(output, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
         return Path.Combine(output, "StreamingAssets");
-    }
-
-    static string RepositoryRoot([CallerFilePath] string thisFile = "")
-    {
-        var dir = Path.GetDirectoryName(thisFile);
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Fernwick.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("The repository root (Fernwick.sln) is not above " + thisFile);
     }
 }
